@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Tavrin.Platform;
+
+/// <summary>
+/// What a build or a player may change, read from settings.json in the data folder. Every value has a compiled-in
+/// default; a malformed file is reported in the log and the defaults are used.
+/// </summary>
+public sealed class Settings
+{
+    public const string FileName = "settings.json";
+
+    public string BackendUrl { get; set; } = "";
+    public Dictionary<string, string> GameServicesIds { get; set; } = new();
+    public string AdvertisingGameId { get; set; } = "";
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public bool Vsync { get; set; } = true;
+    public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>A named quality level; empty picks the default for the host.</summary>
+    public string Quality { get; set; } = "";
+
+    /// <summary>Show the text of spoken lines on screen.</summary>
+    public bool Captions { get; set; }
+
+    static readonly JsonSerializerOptions options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNameCaseInsensitive = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+    };
+
+    /// <summary>Reads settings.json from a data folder; the defaults when it is missing or broken.</summary>
+    public static Settings Load(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path)) return new Settings();
+        try
+        {
+            var settings = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), options) ?? new Settings();
+            settings.Clamp();
+            return settings;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"Settings file {path} is malformed ({e.Message.Split(". ")[0]}); using the defaults");
+            return new Settings();
+        }
+    }
+
+    public void Save(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, FileName), JsonSerializer.Serialize(this, options));
+    }
+
+    void Clamp()
+    {
+        WindowWidth = Math.Clamp(WindowWidth, 320, 7680);
+        WindowHeight = Math.Clamp(WindowHeight, 240, 4320);
+        MasterVolume = Math.Clamp(MasterVolume, 0f, 1f);
+        MusicVolume = Math.Clamp(MusicVolume, 0f, 1f);
+        EffectsVolume = Math.Clamp(EffectsVolume, 0f, 1f);
+        GameServicesIds ??= new();
+        BackendUrl ??= "";
+        AdvertisingGameId ??= "";
+        Quality ??= "";
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tavrin.Platform;
+
+/// <summary>The game in a native window: 1280×720 by default, resizable, with vsync; the same frame loop as headless.</summary>
+public static class WindowHost
+{
+    /// <summary>Opens the window and runs until it closes or <paramref name="frames"/> have run. Returns the exit code.</summary>
+    public static int Run(HostOptions options, string scene, int? frames, string? screenshot)
+    {
+        if (!DisplayProbe.HasDisplay(out var reason))
+        {
+            Console.Error.WriteLine("Tavrin cannot open a window: " + reason);
+            return 2;
+        }
+        if (!SceneFiles.SceneExists(scene))
+        {
+            Console.Error.WriteLine($"Tavrin: no scene named '{scene}'");
+            return 1;
+        }
+
+        var engine = GameBoot.CreateEngine(options, soundOutput: true);
+        var settings = GameBoot.Settings;
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
+        if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrin");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+
+        var renderer = new BasicRenderer();
+        engine.Drawer = renderer;
+        int exitCode = 0;
+        try
+        {
+            engine.LoadScene(scene);
+            long frame = 0;
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            {
+                frame++;
+                bool last = frames.HasValue && frame >= frames.Value;
+                if (last && screenshot != null) renderer.ScreenshotPath = Path.GetFullPath(screenshot);
+                ReadInput(engine);
+                engine.Frame(Raylib.GetFrameTime());
+                if (last) break;
+            }
+            engine.Quit();
+        }
+        catch (SceneFileException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            exitCode = 1;
+        }
+        finally
+        {
+            engine.Dispose();
+            // GPU resources go before the window does: after CloseWindow there is no context to free them in.
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    static void ReadInput(Engine engine)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var input = engine.Input;
+        input.SetScreenSize(w, h);
+        var m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X, h - m.Y);
+        input.MovePointer(p);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
+        else input.ReleaseKey(Key.Escape);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
+    }
+}

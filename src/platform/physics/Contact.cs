@@ -1,0 +1,12 @@
+namespace Tavrin.Platform;
+
+/// <summary>A contact that started between two bodies, as one side sees it.</summary>
+public sealed class Contact
+{
+    public required SceneObject Other { get; init; }
+    public required Collider OtherCollider { get; init; }
+    public required Collider ThisCollider { get; init; }
+
+    /// <summary>Length of the two bodies' relative linear velocity when the contact started, before the solver changed it.</summary>
+    public required float RelativeSpeed { get; init; }
+}

@@ -1,0 +1,478 @@
+using System.Numerics;
+
+namespace Tavrin.Platform;
+
+/// <summary>
+/// The running game: one scene of objects, the clock, calls and routines, physics, sound and input.
+/// A host (window or headless) creates one and calls <see cref="Frame"/> once per frame.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] static Engine? threadCurrent;
+    static Engine? globalCurrent;
+
+    readonly List<Behaviour> pendingStart = new();
+    readonly List<Behaviour> updates = new();
+    readonly List<Behaviour> lateUpdates = new();
+    readonly List<Behaviour> fixedUpdates = new();
+    readonly List<Behaviour> interfaces = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<Component> componentDestroyQueue = new();
+    readonly List<(double Due, SceneObject Target)> delayedDestroys = new();
+    string? requestedScene;
+    bool inFrame;
+    SceneObject? pressedObject;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Clock = new Clock();
+        Scheduler = new Scheduler(Clock);
+        Routines = new RoutineRunner(Clock, ReportError);
+        Index = new ObjectIndex();
+        Input = new InputState();
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem(this, Options.SoundOutput);
+        MakeCurrent();
+    }
+
+    /// <summary>The engine game code runs in.</summary>
+    public static Engine? Current => threadCurrent ?? globalCurrent;
+
+    internal static Engine Require() => Current ?? throw new InvalidOperationException("No engine is running");
+
+    public EngineOptions Options { get; }
+    public Clock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public RoutineRunner Routines { get; }
+    internal ObjectIndex Index { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+
+    /// <summary>Draws a frame in the window host; null in the headless host, which runs only the interface passes.</summary>
+    public IFrameDrawer? Drawer { get; set; }
+
+    /// <summary>The name of the loaded scene, also the level's catalogue key.</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Lighting, sky and fog of the loaded scene.</summary>
+    public SceneEnvironment Environment { get; internal set; } = new();
+
+    /// <summary>Errors thrown by behaviours, in order. With <see cref="EngineOptions.RethrowErrors"/> the first one also stops the frame.</summary>
+    public List<Exception> Errors { get; } = new();
+
+    public int ObjectCount => Index.Count;
+
+    public bool QuitRequested { get; private set; }
+
+    public void MakeCurrent()
+    {
+        globalCurrent = this;
+        threadCurrent = this;
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(double realSeconds)
+    {
+        MakeCurrent();
+        inFrame = true;
+        try
+        {
+            int steps = Clock.BeginFrame(realSeconds);
+            Input.BeginFrame();
+            FlushStarts();
+
+            for (int s = 0; s < steps; s++)
+            {
+                FlushStarts();
+                Clock.InFixedStep = true;
+                try
+                {
+                    RunList(fixedUpdates, static b => b.FixedUpdate());
+                    Physics.Step(Clock.FixedStep);
+                    Clock.AdvanceFixed();
+                    Physics.DispatchEvents();
+                }
+                finally { Clock.InFixedStep = false; }
+            }
+
+            DeliverPointerOverColliders();
+            RunDelayedDestroys();
+            Scheduler.RunDue(Invoke);
+            FlushStarts();
+            RunList(updates, static b => b.Update());
+            Routines.ResumeAll();
+            FlushStarts();
+            RunList(lateUpdates, static b => b.LateUpdate());
+            Audio.Update(Clock.UnscaledDeltaTime);
+
+            if (Drawer != null) Drawer.Draw(this);
+            else RunInterfacePass();
+
+            ProcessDestroys();
+            if (requestedScene != null)
+            {
+                var name = requestedScene;
+                requestedScene = null;
+                LoadSceneNow(name);
+            }
+        }
+        finally { inFrame = false; }
+    }
+
+    /// <summary>Calls every active behaviour's interface moment; the drawer calls this inside its widget pass.</summary>
+    public void RunInterfacePass() => RunList(interfaces, static b => b.OnInterface());
+
+    void RunList(List<Behaviour> list, Action<Behaviour> moment)
+    {
+        bool hasGaps = false;
+        for (int i = 0, n = list.Count; i < n; i++)
+        {
+            var b = list[i];
+            if (b.SceneObject == null || b.SceneObject.removed) { hasGaps = true; continue; }
+            if (!b.Enabled || !b.SceneObject.ActiveInHierarchy) continue;
+            try { moment(b); }
+            catch (Exception e) { ReportError(e, b); }
+        }
+        if (hasGaps) list.RemoveAll(static b => b.SceneObject == null || b.SceneObject.removed);
+    }
+
+    void Invoke(Behaviour owner, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { ReportError(e, owner); }
+    }
+
+    /// <summary>Runs a moment of one component, catching what it throws.</summary>
+    internal void Call(Component c, Action<Component> moment)
+    {
+        try { moment(c); }
+        catch (Exception e) { ReportError(e, c); }
+    }
+
+    internal void ReportError(Exception e, Component? source)
+    {
+        if (e is BehaviourException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
+        Errors.Add(e);
+        Log.Error($"{source?.GetType().Name ?? "engine"} on '{source?.SceneObject?.Name}': {e}");
+        if (Options.RethrowErrors) throw new BehaviourException(source, e);
+    }
+
+    // ---- behaviours entering and leaving ----
+
+    internal void AwakeBehaviour(Behaviour b)
+    {
+        if (b.awoken) return;
+        b.awoken = true;
+        if ((b.moments & Moments.Awake) != 0) Call(b, static x => ((Behaviour)x).Awake());
+    }
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (!pendingStart.Contains(b)) pendingStart.Add(b);
+    }
+
+    /// <summary>Starts every queued behaviour; ones made by a start are started in the same pass.</summary>
+    void FlushStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.started || b.SceneObject == null || b.SceneObject.removed || !b.IsActiveAndEnabled) continue;
+            b.started = true;
+            if ((b.moments & Moments.Start) != 0) Call(b, static x => ((Behaviour)x).Start());
+            if ((b.moments & Moments.Update) != 0) updates.Add(b);
+            if ((b.moments & Moments.LateUpdate) != 0) lateUpdates.Add(b);
+            if ((b.moments & Moments.FixedUpdate) != 0) fixedUpdates.Add(b);
+            if ((b.moments & Moments.Interface) != 0) interfaces.Add(b);
+        }
+        // Ones that were not ready stay queued until they are enabled again (which queues them anew).
+        pendingStart.Clear();
+    }
+
+    /// <summary>Brings a built, detached tree into the scene: registers every object, then runs creation moments in tree order.</summary>
+    internal void Adopt(SceneObject root, bool runLoaded = true)
+    {
+        var all = new List<SceneObject>();
+        Collect(root, all);
+        foreach (var o in all)
+        {
+            o.SetEngine(this);
+            Index.Add(o);
+        }
+        if (runLoaded)
+            foreach (var o in all)
+                foreach (var c in o.components.ToArray())
+                    Call(c, static x => x.OnLoaded());
+        root.ActivateTree();
+    }
+
+    static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var c in o.Transform.Children) Collect(c.SceneObject, into);
+    }
+
+    internal void AddLooseObject(SceneObject o)
+    {
+        o.SetEngine(this);
+        Index.Add(o);
+        o.ActivateTree();
+    }
+
+    internal SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool keepLocalPose)
+    {
+        var copy = ObjectCloner.CloneTree(original);
+        if (parent != null) copy.Transform.SetParent(parent, keepWorldPose: false);
+        if (keepLocalPose)
+            copy.Transform.SetLocalPose(original.Transform.LocalPosition, original.Transform.LocalRotation, original.Transform.LocalScale);
+        else
+            copy.Transform.SetPositionAndRotation(position, rotation);
+        if (parent != null && parent.SceneObject.engine == null)
+            return copy; // built under another detached tree; it enters with that tree
+        Adopt(copy);
+        return copy;
+    }
+
+    // ---- destruction ----
+
+    internal void MarkForDestroy(SceneObject target)
+    {
+        if (target.pendingDestroy || target.removed) return;
+        MarkSubtree(target);
+        destroyQueue.Add(target);
+        if (!inFrame) ProcessDestroys();
+    }
+
+    static void MarkSubtree(SceneObject o)
+    {
+        o.pendingDestroy = true;
+        foreach (var c in o.Transform.Children) MarkSubtree(c.SceneObject);
+    }
+
+    internal void DestroyLater(SceneObject target, float delay) =>
+        delayedDestroys.Add((Clock.Total + delay, target));
+
+    void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0) return;
+        double now = Clock.Total + 1e-9;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (due, target) = delayedDestroys[i];
+            if (target.removed) { delayedDestroys.RemoveAt(i); continue; }
+            if (due <= now)
+            {
+                delayedDestroys.RemoveAt(i);
+                MarkForDestroy(target);
+            }
+        }
+    }
+
+    internal void MarkComponentForDestroy(Component c)
+    {
+        if (!componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
+        if (!inFrame) ProcessDestroys();
+    }
+
+    /// <summary>Removes everything destroyed this frame; destruction moments may destroy more, which leave in the same pass.</summary>
+    void ProcessDestroys()
+    {
+        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
+        {
+            var objects = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in objects) RemoveTree(o);
+
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps) RemoveComponent(c);
+        }
+    }
+
+    void RemoveTree(SceneObject root)
+    {
+        if (root.removed) return;
+        var all = new List<SceneObject>();
+        Collect(root, all);
+        // Destruction moments first, parent before children, while the tree is still whole.
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+                EndComponent(c);
+        root.Transform.SetParentQuiet(null);
+        if (pressedObject != null && all.Contains(pressedObject)) pressedObject = null;
+        foreach (var o in all)
+        {
+            Index.Remove(o);
+            o.MarkRemoved();
+        }
+    }
+
+    void EndComponent(Component c)
+    {
+        if (c.isEnabledInScene)
+        {
+            c.isEnabledInScene = false;
+            Call(c, static x => x.OnDisable());
+        }
+        if (c is Behaviour b)
+        {
+            Scheduler.RemoveOwner(b);
+            Routines.StopAll(b);
+            if (b.awoken && !b.destroyedCalled)
+            {
+                b.destroyedCalled = true;
+                if ((b.moments & Moments.Destroy) != 0) Call(b, static x => ((Behaviour)x).OnDestroy());
+            }
+        }
+        Call(c, static x => x.OnRemoved());
+    }
+
+    void RemoveComponent(Component c)
+    {
+        var owner = c.SceneObject;
+        if (owner == null || owner.removed || !owner.components.Contains(c)) return;
+        EndComponent(c);
+        owner.components.Remove(c);
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Loads a scene at the end of this frame (at once outside a frame).</summary>
+    public void LoadScene(string name)
+    {
+        if (inFrame) requestedScene = name;
+        else LoadSceneNow(name);
+    }
+
+    public bool IsSceneLoadPending => requestedScene != null;
+
+    void LoadSceneNow(string name)
+    {
+        // Read the file first: a broken scene leaves the current one running.
+        var loaded = SceneFiles.LoadScene(name);
+        UnloadScene();
+        ActiveSceneName = name;
+        Environment = loaded.Environment;
+        Physics.Configure(loaded.Environment);
+        foreach (var root in loaded.Roots) Adopt(root);
+        Log.Info($"Scene '{name}' loaded: {Index.Count} objects");
+    }
+
+    /// <summary>Destroys every object except those kept across scene loads.</summary>
+    public void UnloadScene()
+    {
+        foreach (var o in Index.Snapshot())
+            if (o.Transform.Parent == null && !o.SurvivesSceneLoads) MarkForDestroy(o);
+        ProcessDestroys();
+        delayedDestroys.RemoveAll(d => d.Target.removed);
+    }
+
+    // ---- pointer over colliders ----
+
+    void DeliverPointerOverColliders()
+    {
+        var pointer = Input.Pointer;
+        if (pointer.WentDown)
+        {
+            var hit = Physics.PickObject(pointer.Position);
+            if (hit != null)
+            {
+                pressedObject = hit;
+                SendToBehaviours(hit, Moments.PointerDown, static b => b.OnPointerDown());
+            }
+        }
+        if (pointer.CameUp && pressedObject != null)
+        {
+            var target = pressedObject;
+            pressedObject = null;
+            if (!target.removed) SendToBehaviours(target, Moments.PointerUp, static b => b.OnPointerUp());
+        }
+    }
+
+    internal void SendToBehaviours(SceneObject target, Moments moment, Action<Behaviour> call)
+    {
+        foreach (var c in target.components.ToArray())
+            if (c is Behaviour b && (b.moments & moment) != 0 && b.IsActiveAndEnabled)
+            {
+                try { call(b); }
+                catch (Exception e) { ReportError(e, b); }
+            }
+    }
+
+    // ---- queries ----
+
+    internal T[] FindAllComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        Index.ForEachLive(o =>
+        {
+            if (!o.ActiveInHierarchy) return;
+            foreach (var c in o.components)
+                if (c is T t && c.Enabled) list.Add(t);
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>Every object in the scene (active or not), in the order they entered it.</summary>
+    public IReadOnlyList<SceneObject> AllObjects() => Index.Snapshot();
+
+    public void Quit()
+    {
+        foreach (var o in Index.Snapshot())
+            SendToBehaviours(o, Moments.Quit, static b => b.OnApplicationQuit());
+    }
+
+    public void Dispose()
+    {
+        UnloadSceneAll();
+        Audio.Dispose();
+        Physics.Dispose();
+        if (globalCurrent == this) globalCurrent = null;
+        if (threadCurrent == this) threadCurrent = null;
+    }
+
+    void UnloadSceneAll()
+    {
+        foreach (var o in Index.Snapshot())
+            if (o.Transform.Parent == null) MarkForDestroy(o);
+        ProcessDestroys();
+        Scheduler.Clear();
+        Routines.Clear();
+    }
+}
+
+public sealed class EngineOptions
+{
+    /// <summary>Stop the frame on the first error a behaviour throws (tests), instead of logging it and going on.</summary>
+    public bool RethrowErrors { get; init; }
+
+    /// <summary>Open a sound device (the window host) or keep sound silent (headless).</summary>
+    public bool SoundOutput { get; init; }
+
+    public int ScreenWidth { get; init; } = 1280;
+    public int ScreenHeight { get; init; } = 720;
+}
+
+public sealed class BehaviourException : Exception
+{
+    public BehaviourException(Component? source, Exception inner)
+        : base($"{source?.GetType().Name ?? "engine"} on '{source?.SceneObject?.Name}' failed: {inner.Message}", inner)
+    {
+        Source = source;
+    }
+
+    public new Component? Source { get; }
+}
+
+/// <summary>Draws a frame: the 3D scene, widgets and the interface passes.</summary>
+public interface IFrameDrawer
+{
+    void Draw(Engine engine);
+}
