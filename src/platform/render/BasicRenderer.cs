@@ -111,7 +111,7 @@ internal sealed class BasicRenderer : IFrameDrawer, IDisposable
             Raylib.EndMode3D();
         }
 
-        engine.RunInterfacePass();
+        engine.DrawOverlays();
 
         if (ScreenshotPath != null)
         {

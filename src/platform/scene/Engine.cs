@@ -19,6 +19,7 @@ public sealed class Engine : IDisposable
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
     readonly List<(double Due, SceneObject Target)> delayedDestroys = new();
+    readonly List<IEngineSystem> systems = new();
     string? requestedScene;
     bool inFrame;
     SceneObject? pressedObject;
@@ -34,7 +35,17 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this, Options.SoundOutput);
         MakeCurrent();
+        // Modules with a part in every frame, in the order they run at each hook.
     }
+
+    /// <summary>Adds a module to every frame; returns it for chaining.</summary>
+    public T AddSystem<T>(T system) where T : IEngineSystem
+    {
+        systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
 
     /// <summary>The engine game code runs in.</summary>
     public static Engine? Current => threadCurrent ?? globalCurrent;
@@ -102,11 +113,13 @@ public sealed class Engine : IDisposable
             }
 
             DeliverPointerOverColliders();
+            foreach (var system in systems) RunSystem(system, static (x, e) => x.AfterInput(e));
             RunDelayedDestroys();
             Scheduler.RunDue(Invoke);
             FlushStarts();
             RunList(updates, static b => b.Update());
             Routines.ResumeAll();
+            foreach (var system in systems) RunSystem(system, static (x, e) => x.AfterUpdate(e));
             FlushStarts();
             RunList(lateUpdates, static b => b.LateUpdate());
             Audio.Update(Clock.UnscaledDeltaTime);
@@ -125,8 +138,25 @@ public sealed class Engine : IDisposable
         finally { inFrame = false; }
     }
 
-    /// <summary>Calls every active behaviour's interface moment; the drawer calls this inside its widget pass.</summary>
+    /// <summary>The overlays (widgets) and then every active behaviour's interface moment; the drawer calls this after the 3D view.</summary>
+    public void DrawOverlays()
+    {
+        foreach (var system in systems) RunSystem(system, static (x, e) => x.DrawOverlay(e));
+        RunInterfacePass();
+    }
+
+    /// <summary>Calls every active behaviour's interface moment (headless hosts call only this).</summary>
     public void RunInterfacePass() => RunList(interfaces, static b => b.OnInterface());
+
+    void RunSystem(IEngineSystem system, Action<IEngineSystem, Engine> hook)
+    {
+        try { hook(system, this); }
+        catch (Exception e) when (!Options.RethrowErrors)
+        {
+            Errors.Add(e);
+            Log.Error($"{system.GetType().Name}: {e}");
+        }
+    }
 
     void RunList(List<Behaviour> list, Action<Behaviour> moment)
     {
@@ -372,6 +402,7 @@ public sealed class Engine : IDisposable
             if (o.Transform.Parent == null && !o.SurvivesSceneLoads) MarkForDestroy(o);
         ProcessDestroys();
         delayedDestroys.RemoveAll(d => d.Target.removed);
+        foreach (var system in systems) RunSystem(system, static (x, e) => x.SceneUnloaded(e));
     }
 
     // ---- pointer over colliders ----

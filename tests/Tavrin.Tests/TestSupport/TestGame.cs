@@ -1,0 +1,80 @@
+using Tavrin.Platform;
+
+namespace Tavrin.Tests;
+
+/// <summary>
+/// A headless game for one test: its own data folder, behaviour errors failing the test, the log captured.
+/// Dispose it at the end of the test (use `using var game = new TestGame()`).
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    static TestGame()
+    {
+        TypeRegistry.RegisterAssembly(typeof(TestGame).Assembly);
+    }
+
+    readonly Action<LogLevel, string> capture;
+
+    public TestGame(string? scene = null, bool rethrowErrors = true, string? dataFolder = null, int width = 1280, int height = 720)
+    {
+        Log.EchoToStandardError = false;
+        DataFolder = dataFolder ?? NewDataFolder();
+        capture = (_, line) => { lock (LogLines) LogLines.Add(line); };
+        Log.LineWritten += capture;
+        Host = new HeadlessHost(new HostOptions { DataFolder = DataFolder, RethrowErrors = rethrowErrors, ScreenWidth = width, ScreenHeight = height });
+        Driver = new GameDriver(Host);
+        if (scene != null) Host.LoadScene(scene);
+    }
+
+    public HeadlessHost Host { get; }
+    public GameDriver Driver { get; }
+    public Engine Engine => Host.Engine;
+    public string DataFolder { get; }
+    public List<string> LogLines { get; } = new();
+
+    /// <summary>A fresh empty folder under the system's temporary folder.</summary>
+    public static string NewDataFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tavrin-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Builds a scene from file text and brings it in, as loading a scene file would.</summary>
+    public LoadedScene LoadSceneText(string text, string name = "TestScene")
+    {
+        Engine.MakeCurrent();
+        var scene = SceneFiles.ParseScene(text, name + ".scene.json", name);
+        Engine.UnloadScene();
+        foreach (var root in scene.Roots) Engine.Adopt(root);
+        return scene;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(double seconds) => Host.StepSeconds(seconds);
+
+    public bool Logged(string text)
+    {
+        lock (LogLines) return LogLines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.LineWritten -= capture;
+        Log.SetDataFolder(null);
+        try { Directory.Delete(DataFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A test that needs a display (the window host under Xvfb); skipped where there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DisplayProbe.HasDisplay(out var reason)) Skip = "needs a display: " + reason;
+    }
+}
