@@ -120,7 +120,6 @@ public sealed class Engine : IDisposable
             RunList(updates, static b => b.Update());
             Routines.ResumeAll();
             foreach (var system in systems) RunSystem(system, static (x, e) => x.AfterUpdate(e));
-            FlushStarts();
             RunList(lateUpdates, static b => b.LateUpdate());
             Audio.Update(Clock.UnscaledDeltaTime);
 

@@ -8,11 +8,6 @@ namespace Tavrin.Tests;
 /// </summary>
 public sealed class TestGame : IDisposable
 {
-    static TestGame()
-    {
-        TypeRegistry.RegisterAssembly(typeof(TestGame).Assembly);
-    }
-
     readonly Action<LogLevel, string> capture;
 
     public TestGame(string? scene = null, bool rethrowErrors = true, string? dataFolder = null, int width = 1280, int height = 720)

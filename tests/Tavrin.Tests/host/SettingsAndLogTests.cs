@@ -1,0 +1,38 @@
+using Tavrin.Platform;
+
+namespace Tavrin.Tests;
+
+public class SettingsAndLogTests
+{
+    [Fact]
+    public void Settings_come_from_the_file_with_defaults_for_the_rest_and_a_broken_file_gives_all_defaults()
+    {
+        using var game = new TestGame();
+        var path = Path.Combine(game.DataFolder, Settings.FileName);
+        File.WriteAllText(path, "{ // player's choices\n \"musicVolume\": 0.25, \"windowWidth\": 1920, \"fullscreen\": true, }");
+        var s = Settings.Load(game.DataFolder);
+        Assert.Equal((0.25f, 1920, true, 1f), (s.MusicVolume, s.WindowWidth, s.Fullscreen, s.EffectsVolume));
+
+        File.WriteAllText(path, "{ \"musicVolume\": \"loud\" }");
+        var broken = Settings.Load(game.DataFolder);
+        Assert.Equal(1f, broken.MusicVolume);
+        Assert.True(game.Logged("is malformed"));
+    }
+
+    [Fact]
+    public void The_log_file_is_capped_and_rolls_over()
+    {
+        using var game = new TestGame();
+        long cap = Log.MaxFileBytes;
+        try
+        {
+            Log.MaxFileBytes = 4096;
+            for (int i = 0; i < 400; i++) Log.Info($"line {i} of a long run, padded to make it longer than it needs to be");
+            var file = new FileInfo(Path.Combine(game.DataFolder, Log.FileName));
+            Assert.True(file.Length <= 4096 + 200);
+            Assert.True(File.Exists(file.FullName + ".1"));
+            Assert.Contains("line 399", File.ReadAllText(file.FullName));
+        }
+        finally { Log.MaxFileBytes = cap; }
+    }
+}
