@@ -13,6 +13,7 @@ public abstract class Behaviour : Component
 {
     internal bool awoken;
     internal bool started;
+    internal bool queuedForStart;
     internal bool destroyedCalled;
     internal Moments moments;
 

@@ -204,7 +204,9 @@ public sealed class Engine : IDisposable
 
     internal void QueueStart(Behaviour b)
     {
-        if (!pendingStart.Contains(b)) pendingStart.Add(b);
+        if (b.queuedForStart) return;
+        b.queuedForStart = true;
+        pendingStart.Add(b);
     }
 
     /// <summary>Starts every queued behaviour; ones made by a start are started in the same pass.</summary>
@@ -213,6 +215,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var b = pendingStart[i];
+            b.queuedForStart = false;
             if (b.started || b.SceneObject == null || b.SceneObject.removed || !b.IsActiveAndEnabled) continue;
             b.started = true;
             if ((b.moments & Moments.Start) != 0) Call(b, static x => ((Behaviour)x).Start());
