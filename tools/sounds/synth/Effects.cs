@@ -284,7 +284,7 @@ public static class Effects
     public static Track LeavesBoing()
     {
         var rng = new Rng(114);
-        var n = S(1.2);
+        var n = S(1.6);
         var leaves = new double[n];
         for (var i = 0; i < 260; i++)
         {
@@ -296,7 +296,7 @@ public static class Effects
         var boingStart = 0.03;
         var boing = Tone(n, t => t < boingStart ? 0 :
                 (165 + 230 * Math.Exp(-(t - boingStart) / 0.05)) * (1 + 0.09 * Math.Exp(-(t - boingStart) / 0.35) * Math.Sin(TwoPi * 9 * (t - boingStart))),
-            t => Audio.Env(t - boingStart, 0.004, 0.3), 0.35, 0.12);
+            t => Audio.Env(t - boingStart, 0.004, 0.2), 0.35, 0.12);
         // A spring's echo: the same twang repeating ever softer, a little darker each time.
         var spring = new double[n];
         var springLine = Audio.Unit((double[])boing.Clone());
