@@ -118,7 +118,7 @@ public static class Effects
     public static Track Explosion()
     {
         var rng = new Rng(107);
-        var n = S(3.2);
+        var n = S(4.2);
         var boom = Thump(n, 116, 34, 0.07, 0.38, 0.004);
         var blast = Burst(n, rng, 7200, 250, 0.16, 0.55, 0.003);
         var rumble = Burst(n, rng, 160, 90, 0.5, 0.9, 0.05, brown: true);
@@ -141,7 +141,7 @@ public static class Effects
     public static Track BricksCollapse()
     {
         var rng = new Rng(108);
-        var n = S(2.8);
+        var n = S(3.6);
         var dry = new double[n];
         var times = new List<double> { 0, 0.07, 0.16, 0.23, 0.31 };
         for (var i = 0; i < 16; i++)
@@ -284,7 +284,7 @@ public static class Effects
     public static Track LeavesBoing()
     {
         var rng = new Rng(114);
-        var n = S(1.2);
+        var n = S(1.6);
         var leaves = new double[n];
         for (var i = 0; i < 260; i++)
         {
@@ -296,7 +296,7 @@ public static class Effects
         var boingStart = 0.03;
         var boing = Tone(n, t => t < boingStart ? 0 :
                 (165 + 230 * Math.Exp(-(t - boingStart) / 0.05)) * (1 + 0.09 * Math.Exp(-(t - boingStart) / 0.35) * Math.Sin(TwoPi * 9 * (t - boingStart))),
-            t => Audio.Env(t - boingStart, 0.004, 0.3), 0.35, 0.12);
+            t => Audio.Env(t - boingStart, 0.004, 0.2), 0.35, 0.12);
         // A spring's echo: the same twang repeating ever softer, a little darker each time.
         var spring = new double[n];
         var springLine = Audio.Unit((double[])boing.Clone());
@@ -395,7 +395,7 @@ public static class Effects
     public static Track RocketLaunch()
     {
         var rng = new Rng(119);
-        var n = S(2.8);
+        var n = S(3.8);
         var pops = new double[n];
         for (var i = 0; i < 7; i++)
         {
@@ -411,12 +411,12 @@ public static class Effects
             {
                 filter.SetLowPass(700 + 3800 * Math.Min(1, t / 0.6), 0.9);
             }
-            var envelope = Math.Min(1, Math.Max(0, (t - 0.1) / 0.2)) * Math.Exp(-Math.Max(0, t - 0.5) / 0.9);
+            var envelope = Math.Min(1, Math.Max(0, (t - 0.1) / 0.2)) * Math.Exp(-Math.Max(0, t - 0.5) / 0.7);
             roar[i] = filter.Process(rng.Bipolar() * (1 + 0.5 * rng.Bipolar())) * envelope;
         }
         var whistle = Tone(n, t => 700 + 1300 * Math.Min(1, Math.Max(0, t - 0.15) / 1.4),
-            t => Math.Min(1, Math.Max(0, (t - 0.15) / 0.25)) * Math.Exp(-Math.Max(0, t - 0.6) / 0.8) * (0.85 + 0.15 * rng.Bipolar()));
-        var rumble = Burst(n, rng, 200, 110, 0.6, 0.9, 0.15, brown: true);
+            t => Math.Min(1, Math.Max(0, (t - 0.15) / 0.25)) * Math.Exp(-Math.Max(0, t - 0.6) / 0.6) * (0.85 + 0.15 * rng.Bipolar()));
+        var rumble = Burst(n, rng, 200, 110, 0.6, 0.7, 0.15, brown: true);
         var dry = Audio.Mix(n, (Audio.Unit(pops), 0.6), (Audio.Unit(roar), 0.9), (Audio.Unit(whistle), 0.22), (Audio.Unit(rumble), 0.5));
         Audio.SoftClip(dry, 1.5);
         return Master.OneShot(Mono(WithSpace(dry, 0.3, 0.5)), fadeOut: 0.4);
