@@ -388,13 +388,18 @@ public sealed class Engine : IDisposable
     void LoadSceneNow(string name)
     {
         // Read the file first: a broken scene leaves the current one running.
-        var loaded = SceneFiles.LoadScene(name);
+        EnterScene(SceneFiles.LoadScene(name));
+    }
+
+    /// <summary>Replaces the running scene with one already read from its file (tests build scenes from text).</summary>
+    internal void EnterScene(LoadedScene loaded)
+    {
         UnloadScene();
-        ActiveSceneName = name;
+        ActiveSceneName = loaded.Name;
         Environment = loaded.Environment;
         Physics.Configure(loaded.Environment);
         foreach (var root in loaded.Roots) Adopt(root);
-        Log.Info($"Scene '{name}' loaded: {Index.Count} objects");
+        Log.Info($"Scene '{loaded.Name}' loaded: {Index.Count} objects");
     }
 
     /// <summary>Destroys every object except those kept across scene loads.</summary>

@@ -40,8 +40,7 @@ public sealed class TestGame : IDisposable
     {
         Engine.MakeCurrent();
         var scene = SceneFiles.ParseScene(text, name + ".scene.json", name);
-        Engine.UnloadScene();
-        foreach (var root in scene.Roots) Engine.Adopt(root);
+        Engine.EnterScene(scene);
         return scene;
     }
 
