@@ -46,7 +46,6 @@ internal sealed class AudioOutput : IDisposable
             if (deviceUsers == 0) Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
-                if (deviceUsers == 0) Raylib.CloseAudioDevice();
                 Log.Warning("Sound: no audio device could be opened; the game plays silently");
                 return null;
             }
