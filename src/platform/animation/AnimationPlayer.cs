@@ -64,8 +64,7 @@ public sealed class AnimationPlayer : Component
             if (s != state) s.Stop();
         if (!state.IsPlaying) state.Start(Frame);
         state.Weight = 1f;
-        state.targetWeight = 1f;
-        state.fadeRate = 0f;
+        state.fadeLength = 0;
         Register();
         return true;
     }
@@ -93,14 +92,12 @@ public sealed class AnimationPlayer : Component
             state.Start(Frame);
             state.Weight = 0f;
         }
-        state.targetWeight = 1f;
-        state.fadeRate = (1f - state.Weight) / seconds;
+        state.FadeTo(1f, seconds, Frame);
         foreach (var s in order)
         {
             if (s == state || !s.IsPlaying) continue;
-            s.targetWeight = 0f;
-            s.fadeRate = s.Weight / seconds;
-            if (s.fadeRate <= 0f) s.Stop();
+            if (s.Weight <= 0f) s.Stop();
+            else s.FadeTo(0f, seconds, Frame);
         }
         Register();
         return true;
@@ -138,17 +135,11 @@ public sealed class AnimationPlayer : Component
             if (!s.IsPlaying) continue;
             // A clip started during this frame shows its first pose now and moves on from the next frame.
             float dt = s.startFrame == frame ? 0f : delta;
-            if (s.fadeRate > 0f)
+            // A fade begun during this frame moves on from the next one, like a clip started in it.
+            if (!s.AdvanceFade(s.fadeStartFrame == frame ? 0f : delta))
             {
-                s.Weight = s.Weight < s.targetWeight
-                    ? Math.Min(s.targetWeight, s.Weight + s.fadeRate * dt)
-                    : Math.Max(s.targetWeight, s.Weight - s.fadeRate * dt);
-                if (s.Weight == s.targetWeight) s.fadeRate = 0f;
-                if (s.Weight <= 0f && s.targetWeight <= 0f)
-                {
-                    s.Stop();
-                    continue;
-                }
+                s.Stop();
+                continue;
             }
             double from = s.time;
             double to = from + dt * speed * Math.Max(0f, float.IsFinite(s.Speed) ? s.Speed : 0f);

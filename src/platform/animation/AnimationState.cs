@@ -44,8 +44,8 @@ public sealed class AnimationState
     internal double time;
     internal bool includeStart;
     internal long startFrame = -1;
-    internal float targetWeight;
-    internal float fadeRate; // weight per second; 0 when not fading
+    internal float fadeFrom, fadeTo;
+    internal double fadeLength, fadeElapsed; // seconds; a length of 0 means no fade under way
     internal bool finishedThisFrame;
     internal Transform?[]? bound;
 
@@ -62,8 +62,35 @@ public sealed class AnimationState
     {
         IsPlaying = false;
         Weight = 0f;
-        targetWeight = 0f;
-        fadeRate = 0f;
+        fadeLength = 0;
+    }
+
+    internal bool Fading => fadeLength > 0;
+
+    internal long fadeStartFrame = -1;
+
+    internal void FadeTo(float weight, double seconds, long frame)
+    {
+        fadeStartFrame = frame;
+        fadeFrom = Weight;
+        fadeTo = weight;
+        fadeLength = seconds;
+        fadeElapsed = 0;
+    }
+
+    /// <summary>Moves a fade on; false when it took the weight to 0 and the clip should stop.</summary>
+    internal bool AdvanceFade(double seconds)
+    {
+        if (!Fading) return true;
+        fadeElapsed += seconds;
+        if (fadeElapsed >= fadeLength - 1e-6)
+        {
+            Weight = fadeTo;
+            fadeLength = 0;
+            return fadeTo > 0f;
+        }
+        Weight = fadeFrom + (fadeTo - fadeFrom) * (float)(fadeElapsed / fadeLength);
+        return true;
     }
 
     bool Wraps => Length > 0f && Clip.Wrap is AnimationWrap.Loop or AnimationWrap.PingPong;
