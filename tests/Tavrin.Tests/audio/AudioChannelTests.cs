@@ -218,6 +218,24 @@ public class AudioChannelTests
     }
 
     [Fact]
+    public void A_channel_kept_across_scene_loads_plays_on_without_a_break()
+    {
+        using var game = new TestGame();
+        game.LoadSceneText("""{ "objects": [ { "name": "Level" } ] }""");
+        var title = NewChannel(Clip(2f), "TitleSongStaticGameObject");
+        title.SceneObject.KeepAcrossSceneLoads();
+        var level = NewChannel(Clip(2f), "Player0");
+        title.Play();
+        level.Play();
+        game.Step(30);
+        game.LoadSceneText("""{ "objects": [ { "name": "Next" } ] }""");
+        Assert.True(title.IsPlaying);
+        Assert.False(level.IsPlaying);
+        game.Step(30);
+        Assert.Equal(1f, title.Time, 3);
+    }
+
+    [Fact]
     public void Volume_and_pitch_stay_in_range()
     {
         using var game = new TestGame();
