@@ -223,13 +223,25 @@ public sealed class AnimationPlayer : Component
                 }
             }
         }
-        // Weights are normalised, so a clip fading out alone over a track holds its pose rather than shrinking it.
+        // Where the weights add up to less than 1 (a clip fading in with nothing else playing), the rest is the pose the
+        // object has now, so the clip fades in from the pose the last one left. Above 1 they are normalised.
         foreach (var (target, b) in blends)
         {
-            if (b.PositionWeight > 0f) target.LocalPosition = b.Position / b.PositionWeight;
-            if (b.ScaleWeight > 0f) target.LocalScale = b.Scale / b.ScaleWeight;
-            if (b.RotationWeight > 0f && b.Rotation.LengthSquared() > 1e-12f)
-                target.LocalRotation = Quaternion.Normalize(new Quaternion(b.Rotation.X, b.Rotation.Y, b.Rotation.Z, b.Rotation.W));
+            if (b.PositionWeight > 0f)
+                target.LocalPosition = b.PositionWeight >= 1f ? b.Position / b.PositionWeight : b.Position + (1f - b.PositionWeight) * target.LocalPosition;
+            if (b.ScaleWeight > 0f)
+                target.LocalScale = b.ScaleWeight >= 1f ? b.Scale / b.ScaleWeight : b.Scale + (1f - b.ScaleWeight) * target.LocalScale;
+            if (b.RotationWeight > 0f)
+            {
+                var r = b.Rotation;
+                if (b.RotationWeight < 1f)
+                {
+                    var q = target.LocalRotation;
+                    if (Quaternion.Dot(b.FirstRotation, q) < 0f) q = -q;
+                    r += (1f - b.RotationWeight) * new Vector4(q.X, q.Y, q.Z, q.W);
+                }
+                if (r.LengthSquared() > 1e-12f) target.LocalRotation = Quaternion.Normalize(new Quaternion(r.X, r.Y, r.Z, r.W));
+            }
         }
     }
 
@@ -341,9 +353,11 @@ public sealed class AnimationPlayer : Component
 
     long Frame => SceneObject?.engine?.Clock.FrameCount ?? 0;
 
+    internal bool inSystem;
+
     void Register()
     {
-        if (IsActiveAndEnabled) SceneObject.engine?.GetSystem<AnimationSystem>()?.Add(this);
+        if (!inSystem && IsActiveAndEnabled) SceneObject.engine?.GetSystem<AnimationSystem>()?.Add(this);
     }
 
     // ---- moments ----

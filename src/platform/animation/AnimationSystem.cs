@@ -13,6 +13,7 @@ public sealed class AnimationSystem : IEngineSystem
     internal void Add(AnimationPlayer player)
     {
         if (!known.Add(player)) return;
+        player.inSystem = true;
         players.Add(player);
         dirty = true;
     }
@@ -20,6 +21,7 @@ public sealed class AnimationSystem : IEngineSystem
     internal void Remove(AnimationPlayer player)
     {
         if (!known.Remove(player)) return;
+        player.inSystem = false;
         players.Remove(player);
         dirty = true;
     }

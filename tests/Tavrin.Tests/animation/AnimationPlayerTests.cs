@@ -199,6 +199,24 @@ public class AnimationPlayerTests
     }
 
     [Fact]
+    public void Cross_fading_in_with_nothing_playing_moves_from_the_pose_the_object_has()
+    {
+        using var game = new TestGame();
+        game.LoadSceneText("""
+            { "objects": [ { "name": "M", "position": [0, 0, 0], "components": [ { "type": "AnimationPlayer", "clips": [
+              { "name": "standing_01", "wrap": "Loop", "length": 1, "tracks": [ { "position": [ { "time": 0, "value": [10, 0, 0] } ] } ] } ] } ] } ] }
+            """);
+        var m = SceneObject.Find("M")!;
+        var player = m.GetComponent<AnimationPlayer>()!;
+        Assert.False(player.IsPlaying());
+        player.CrossFade("standing_01", 1f);
+        game.Step(15);
+        Assert.InRange(m.Transform.LocalPosition.X, 0.5f, 9f);
+        game.Step(45);
+        Assert.Equal(10f, m.Transform.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void Play_stops_the_others_and_goes_on_with_a_clip_already_playing()
     {
         using var game = new TestGame();
