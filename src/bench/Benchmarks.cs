@@ -8,6 +8,7 @@ public static class Benchmarks
     static readonly Dictionary<string, Func<int>> all = new()
     {
         ["core"] = CoreBench.Run,
+        ["animation"] = AnimationBench.Run,
     };
 
     public static IEnumerable<string> Names => all.Keys;

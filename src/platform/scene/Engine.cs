@@ -36,6 +36,8 @@ public sealed class Engine : IDisposable
         Audio = new AudioSystem(this, Options.SoundOutput);
         MakeCurrent();
         // Modules with a part in every frame, in the order they run at each hook.
+        AddSystem(new AnimationSystem());
+        AddSystem(new TweenSystem());
     }
 
     /// <summary>Adds a module to every frame; returns it for chaining.</summary>
