@@ -109,6 +109,25 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>
+    /// Decodes the whole clip to samples in -1..1, interleaved by channel. Needs no sound device;
+    /// for checks and tools, not for playing.
+    /// </summary>
+    public unsafe float[] DecodeSamples()
+    {
+        var bytes = Data ?? File.ReadAllBytes(FilePath!);
+        // Raylib-cs names raylib's frame count SampleCount.
+        var wave = Raylib_cs.Raylib.LoadWaveFromMemory(FileType, bytes);
+        try
+        {
+            if (wave.SampleCount == 0) return Array.Empty<float>();
+            float* samples = Raylib_cs.Raylib.LoadWaveSamples(wave);
+            try { return new ReadOnlySpan<float>(samples, checked((int)((long)wave.SampleCount * wave.Channels))).ToArray(); }
+            finally { Raylib_cs.Raylib.UnloadWaveSamples(samples); }
+        }
+        finally { Raylib_cs.Raylib.UnloadWave(wave); }
+    }
+
     public override string ToString() => Path;
 }
 
