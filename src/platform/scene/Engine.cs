@@ -36,6 +36,7 @@ public sealed class Engine : IDisposable
         Audio = new AudioSystem(this, Options.SoundOutput);
         MakeCurrent();
         // Modules with a part in every frame, in the order they run at each hook.
+        AddSystem(new WidgetSystem(this));
     }
 
     /// <summary>Adds a module to every frame; returns it for chaining.</summary>
