@@ -32,6 +32,7 @@ public sealed class WidgetSandboxDemo : Behaviour
     {
         var score = SceneObject.Find("HUDScoreText")?.GetComponent<TextWidget>();
         if (score != null) score.Text = text;
+        Log.Info("Widget sandbox: " + text);
         debugText = text + "\n" + debugText;
     }
 

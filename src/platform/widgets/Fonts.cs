@@ -180,9 +180,9 @@ public static class Fonts
             var own = Assets.Find(name, ".ttf", ".otf");
             if (own != null) yield return own;
         }
-        bool isPath = name.Contains('/');
-        string family = name == DefaultFont || isPath ? SystemFallbackFamily : name;
-        foreach (var f in SystemFonts(family)) yield return f;
+        // A path names one of the game's own fonts: a missing one means the default, not a look-alike from the system.
+        if (name != DefaultFont && name.Contains('/')) yield break;
+        foreach (var f in SystemFonts(name == DefaultFont ? SystemFallbackFamily : name)) yield return f;
     }
 
     static FontFace? TryOpen(string name, string file)

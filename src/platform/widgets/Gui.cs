@@ -105,7 +105,7 @@ internal sealed class GuiState
     readonly WidgetSystem system;
     readonly Stack<(Vector2 Origin, GuiRect? Clip)> groups = new();
     readonly Stack<(GuiRect View, Vector2 Scroll, GuiRect Content, int Id)> scrolls = new();
-    List<GuiRect> controlRects = new(), lastControlRects = new();
+    readonly List<GuiRect> controlRects = new();
     int nextId;
     int active;
     int focused;
@@ -133,7 +133,6 @@ internal sealed class GuiState
     {
         while (groups.Count > 0) EndGroup();
         scrolls.Clear();
-        (lastControlRects, controlRects) = (controlRects, lastControlRects);
         controlRects.Clear();
         nextId = 0;
         pressTaken = false;
@@ -146,15 +145,14 @@ internal sealed class GuiState
         groups.Clear();
         scrolls.Clear();
         controlRects.Clear();
-        lastControlRects.Clear();
         active = focused = 0;
     }
 
-    /// <summary>Whether a point (bottom-left pixels) fell on a control drawn in the last interface pass.</summary>
+    /// <summary>Whether a point (bottom-left pixels) fell on a control of the last interface pass (asked between passes).</summary>
     public bool IsOverControl(Vector2 bottomLeft)
     {
         var p = PointerAt(bottomLeft);
-        foreach (var r in lastControlRects)
+        foreach (var r in controlRects)
             if (r.Contains(p)) return true;
         return false;
     }

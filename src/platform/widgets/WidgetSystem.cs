@@ -199,19 +199,12 @@ public sealed class WidgetSystem : IEngineSystem
     void Release(SceneObject target, Vector2 at)
     {
         bool overTarget = Handler(HitTest(at)) == target;
+        // Pointer-up first, then the press, as a click is the end of a press and release.
         foreach (var c in target.Components.ToArray())
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case PointerEvents events:
-                    events.PointerUp.Invoke();
-                    break;
-                case ButtonWidget button when overTarget && button.IsInteractable:
-                    button.Pressed.Invoke();
-                    break;
-            }
-        }
+            if (c is PointerEvents events && c.IsActiveAndEnabled) events.PointerUp.Invoke();
+        if (!overTarget || !target.IsAlive) return;
+        foreach (var c in target.Components.ToArray())
+            if (c is ButtonWidget button && c.IsActiveAndEnabled && button.IsInteractable) button.Pressed.Invoke();
     }
 
     // ---- layout ----
