@@ -5,11 +5,16 @@ namespace Tavrin;
 /// <summary>Answers the widget sandbox's buttons and sliders by rewriting its texts, so the wiring can be seen working.</summary>
 public sealed class WidgetSandboxDemo : Behaviour
 {
+    /// <summary>Opens the immediate-mode console from the start.</summary>
+    public bool showConsole;
+
     int presses;
     bool debugOpen;
     string debugText = "Debug console\n";
     System.Numerics.Vector2 scroll;
     int choice;
+
+    protected internal override void Start() => debugOpen = showConsole;
 
     public void TogglePause() => Say($"Pause pressed ({++presses})");
 
@@ -41,7 +46,7 @@ public sealed class WidgetSandboxDemo : Behaviour
         if (Gui.Button(new GuiRect(20, Pointer.ScreenHeight - 60, 75, 40), "Debug")) debugOpen = !debugOpen;
         if (Gui.Button(new GuiRect(100, Pointer.ScreenHeight - 60, 75, 40), "Clear")) debugText = "";
         if (!debugOpen) return;
-        Gui.BeginGroup(new GuiRect(20, Pointer.ScreenHeight - 290, 420, 220));
+        Gui.BeginGroup(new GuiRect(150, Pointer.ScreenHeight - 290, 420, 220));
         scroll = Gui.BeginScrollView(new GuiRect(0, 0, 420, 180), scroll, new GuiRect(0, 0, 400, 600));
         debugText = Gui.TextArea(new GuiRect(0, 0, 400, 600), debugText);
         Gui.EndScrollView();

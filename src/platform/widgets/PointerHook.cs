@@ -24,7 +24,7 @@ internal static unsafe class PointerHook
     /// <summary>Installs the hook on the current window once; returns whether button changes come from it.</summary>
     public static bool Install()
     {
-        if (!OperatingSystem.IsLinux()) return false;
+        if (!OperatingSystem.IsLinux()) return Fail("only on Linux");
         try
         {
             var (baseAddress, file) = LoadedRaylib();
