@@ -36,6 +36,8 @@ public sealed class Canvas : Component
         }
     }
 
+    protected internal override void OnLoaded() => WidgetSystem.Of(SceneObject.engine)?.Prepare(this);
+
     protected internal override void OnEnable() => WidgetSystem.Of(SceneObject.engine)?.AddCanvas(this);
 
     protected internal override void OnDisable() => WidgetSystem.Of(SceneObject.engine)?.RemoveCanvas(this);

@@ -118,6 +118,15 @@ public sealed class WidgetSystem : IEngineSystem
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
 
+    /// <summary>Places a canvas tree that is entering the scene, before any of its objects wakes up.</summary>
+    internal void Prepare(Canvas canvas)
+    {
+        if (layingOut || !canvas.SceneObject.ActiveSelf || !IsRoot(canvas)) return;
+        layingOut = true;
+        try { LayoutCanvas(canvas, engine.Input.ScreenWidth, engine.Input.ScreenHeight); }
+        finally { layingOut = false; }
+    }
+
     internal void MarkDirty() => Layout();
 
     internal void LayoutNow() => Layout();
@@ -274,7 +283,8 @@ public sealed class WidgetSystem : IEngineSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (!child.ActiveInHierarchy) continue;
+            // Active flags, not active-in-scene: a tree coming into the scene is placed before its behaviours wake.
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
             var (childMin, childSize, local) = Place(child, min, size);
             Visit(child, local * toScreen, childMin, childSize, alpha, interactable, blocks);
         }

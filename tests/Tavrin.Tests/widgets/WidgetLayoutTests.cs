@@ -99,6 +99,25 @@ public class WidgetLayoutTests
     }
 
     [Fact]
+    public void A_widget_is_in_place_when_its_behaviours_wake()
+    {
+        using var game = new TestGame(width: 1920, height: 1080);
+        const string watcher = """
+            { "name": "Watcher", "components": [ { "type": "PositionAtCreation" } ], "children": [
+              { "name": "Inner", "components": [ { "type": "WidgetRect", "anchor": "TopLeft", "offset": [10, -10] }, { "type": "PositionAtCreation" } ] } ] }
+            """;
+        game.LoadSceneText(WidgetScenes.Canvas(Widgets + ",\n" + watcher));
+        Assert.Equal(new Vector3(15, 1065, 0), game.Driver.Get<PositionAtCreation>("Inner").Seen);
+        Assert.Equal(new Vector3(960, 540, 0), game.Driver.Get<PositionAtCreation>("Watcher").Seen);
+
+        // Even a behaviour on the canvas itself, which wakes before the canvas is switched on.
+        game.LoadSceneText("""
+            { "objects": [ { "name": "Root", "components": [ { "type": "PositionAtCreation" }, { "type": "Canvas" } ] } ] }
+            """);
+        Assert.Equal(new Vector3(960, 540, 0), game.Driver.Get<PositionAtCreation>("Root").Seen);
+    }
+
+    [Fact]
     public void Objects_outside_an_active_canvas_have_no_rectangle()
     {
         using var game = new TestGame();

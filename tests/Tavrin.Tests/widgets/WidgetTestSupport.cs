@@ -58,3 +58,11 @@ internal static class WidgetScenes
         game.Driver.Click(c.X, c.Y);
     }
 }
+
+/// <summary>Remembers where its widget was when it woke up.</summary>
+public sealed class PositionAtCreation : Behaviour
+{
+    public System.Numerics.Vector3 Seen;
+
+    protected internal override void Awake() => Seen = Transform.Position;
+}
