@@ -52,7 +52,7 @@ internal static class ShapeGeometry
             case ImageShape.Ellipse:
             {
                 float rx = size.X * 0.5f, ry = size.Y * 0.5f;
-                int n = Math.Clamp((int)(MathF.Max(rx, ry) * pixelsPerUnit * 0.6f), 16, 96);
+                int n = Math.Clamp((int)(MathF.Max(rx, ry) * pixelsPerUnit * 0.5f), 16, 72);
                 for (int i = 0; i < n; i++)
                 {
                     float a = MathF.Tau * i / n;
@@ -94,7 +94,7 @@ internal static class ShapeGeometry
                     points.Add(new Vector2(min.X, max.Y));
                     break;
                 }
-                int seg = Math.Clamp((int)(r * pixelsPerUnit * 0.5f), 3, 16);
+                int seg = Math.Clamp((int)(r * pixelsPerUnit * 0.3f), 3, 12);
                 Arc(points, new Vector2(max.X - r, min.Y + r), r, -MathF.PI / 2, seg);
                 Arc(points, new Vector2(max.X - r, max.Y - r), r, 0, seg);
                 Arc(points, new Vector2(min.X + r, max.Y - r), r, MathF.PI / 2, seg);
@@ -102,6 +102,9 @@ internal static class ShapeGeometry
                 break;
             }
         }
+        // Arcs of a fully rounded side meet in one point; a repeated point has no edge direction to offset along.
+        for (int i = points.Count - 1; i > 0 && points.Count > 3; i--)
+            if (Vector2.DistanceSquared(points[i], points[(i + 1) % points.Count]) < 1e-8f) points.RemoveAt(i);
     }
 
     static void Arc(List<Vector2> points, Vector2 centre, float r, float start, int segments)

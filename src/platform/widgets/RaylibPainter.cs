@@ -24,6 +24,7 @@ internal sealed class RaylibPainter : IWidgetPainter
     readonly Stack<ScreenRect> clips = new();
     long uses;
     int screenHeight;
+    (byte R, byte G, byte B, byte A) lastColour = (0, 0, 0, 0);
 
     public RaylibPainter(Engine engine) => this.engine = engine;
 
@@ -76,6 +77,8 @@ internal sealed class RaylibPainter : IWidgetPainter
         int n = ring.Count;
         Rlgl.CheckRenderBatchLimit(n * 3);
         Rlgl.Begin(DrawMode.Triangles);
+        lastColour = (0, 0, 0, 0);
+        ForceColour(centreColour);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -90,6 +93,7 @@ internal sealed class RaylibPainter : IWidgetPainter
         int n = Math.Min(a.Count, b.Count);
         Rlgl.CheckRenderBatchLimit(n * 6);
         Rlgl.Begin(DrawMode.Triangles);
+        ForceColour(aColour);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -107,6 +111,12 @@ internal sealed class RaylibPainter : IWidgetPainter
         Rlgl.End();
     }
 
+    void ForceColour(Color c)
+    {
+        lastColour = Bytes(c);
+        Rlgl.Color4ub(lastColour.R, lastColour.G, lastColour.B, lastColour.A);
+    }
+
     void Triangle(Vector2 p1, Color c1, Vector2 p2, Color c2, Vector2 p3, Color c3)
     {
         // Counter-clockwise with y up is counter-clockwise on the screen: the face raylib keeps.
@@ -120,8 +130,13 @@ internal sealed class RaylibPainter : IWidgetPainter
 
     void Vertex(Vector2 p, Color c)
     {
+        // rlgl keeps the colour for the vertices that follow: only a change needs a call.
         var b = Bytes(c);
-        Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+        if (b != lastColour)
+        {
+            Rlgl.Color4ub(b.R, b.G, b.B, b.A);
+            lastColour = b;
+        }
         Rlgl.Vertex2f(p.X, screenHeight - p.Y);
     }
 
