@@ -65,18 +65,59 @@ public static class WindowHost
         return exitCode;
     }
 
+    static readonly (Key Key, KeyboardKey Raylib)[] keyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
+        (Key.Backquote, KeyboardKey.Grave),
+    };
+
+    static Engine? hookedFor;
+
+    /// <summary>
+    /// Feeds the engine this frame's window input: size, pointer (pixels from the bottom-left), keys, typed text, wheel.
+    /// Button changes come from <see cref="PointerHook"/> where it installs, so a click shorter than a frame still
+    /// arrives as a press and a release (the input state plays them out over two frames).
+    /// </summary>
     static void ReadInput(Engine engine)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var input = engine.Input;
         input.SetScreenSize(w, h);
+        if (hookedFor != engine)
+        {
+            hookedFor = engine;
+            PointerHook.Install();
+        }
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, h - m.Y);
-        input.MovePointer(p);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
-        else input.ReleaseKey(Key.Escape);
+        if (PointerHook.Installed)
+        {
+            foreach (var change in PointerHook.Take())
+            {
+                if (change.Button != (int)MouseButton.Left) continue;
+                var at = new Vector2(change.Position.X, h - change.Position.Y);
+                if (change.Down) input.PressPointer(at);
+                else input.ReleasePointer(at);
+            }
+            input.MovePointer(p);
+        }
+        else
+        {
+            input.MovePointer(p);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+        }
+
+        foreach (var (key, raylibKey) in keyMap)
+        {
+            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) input.PressKey(key);
+            else if (!Raylib.IsKeyDown(raylibKey)) input.ReleaseKey(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.TypeText(char.ConvertFromUtf32(c));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
     }

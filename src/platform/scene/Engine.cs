@@ -38,6 +38,7 @@ public sealed class Engine : IDisposable
         // Modules with a part in every frame, in the order they run at each hook.
         AddSystem(new AnimationSystem());
         AddSystem(new TweenSystem());
+        AddSystem(new WidgetSystem(this));
     }
 
     /// <summary>Adds a module to every frame; returns it for chaining.</summary>
