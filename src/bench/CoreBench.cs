@@ -37,7 +37,7 @@ public static class CoreBench
             {
                 var scene = SceneFiles.ParseScene(text, "bench.scene.json", "Bench");
                 host.Engine.UnloadScene();
-                foreach (var root in scene.Roots) host.Engine.Adopt(root);
+                host.Engine.Adopt(scene.Roots);
             }, 20);
             Console.WriteLine($"500-object scene file: {parseUs / 1000:F2} ms to read and build, {loadUs / 1000:F2} ms to load into the scene");
             Console.WriteLine($"core: {frameUs:F1} us/frame");

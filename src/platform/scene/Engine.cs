@@ -232,20 +232,32 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Brings a built, detached tree into the scene: registers every object, then runs creation moments in tree order.</summary>
-    internal void Adopt(SceneObject root, bool runLoaded = true)
+    internal void Adopt(SceneObject root) => Adopt(new[] { root });
+
+    /// <summary>
+    /// Brings built, detached trees into the scene together: every object is registered and marked active first,
+    /// so each creation moment can find any object of the batch; then creation moments run in tree order.
+    /// </summary>
+    internal void Adopt(IReadOnlyList<SceneObject> roots)
     {
         var all = new List<SceneObject>();
-        Collect(root, all);
+        foreach (var root in roots) Collect(root, all);
         foreach (var o in all)
         {
             o.SetEngine(this);
             Index.Add(o);
         }
-        if (runLoaded)
-            foreach (var o in all)
-                foreach (var c in o.components.ToArray())
-                    Call(c, static x => x.OnLoaded());
-        root.ActivateTree();
+        foreach (var o in all)
+            foreach (var c in o.components.ToArray())
+                Call(c, static x => x.OnLoaded());
+        foreach (var root in roots) root.MarkActiveQuiet();
+        foreach (var o in all)
+        {
+            if (o.removed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.components.ToArray())
+                if (c is Behaviour b && !b.awoken) AwakeBehaviour(b);
+            foreach (var c in o.components.ToArray()) o.RefreshComponentState(c);
+        }
     }
 
     static void Collect(SceneObject o, List<SceneObject> into)
@@ -258,7 +270,7 @@ public sealed class Engine : IDisposable
     {
         o.SetEngine(this);
         Index.Add(o);
-        o.ActivateTree();
+        o.RefreshActiveState();
     }
 
     internal SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, Transform? parent, bool keepLocalPose)
@@ -401,7 +413,7 @@ public sealed class Engine : IDisposable
         ActiveSceneName = loaded.Name;
         Environment = loaded.Environment;
         Physics.Configure(loaded.Environment);
-        foreach (var root in loaded.Roots) Adopt(root);
+        Adopt(loaded.Roots);
         Log.Info($"Scene '{loaded.Name}' loaded: {Index.Count} objects");
     }
 

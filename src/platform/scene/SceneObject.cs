@@ -286,10 +286,12 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Enters a freshly built tree into the scene: called by the engine after registering it.</summary>
-    internal void ActivateTree()
+    /// <summary>Sets the active-in-scene flags of a tree entering the scene, before any of its moments run.</summary>
+    internal void MarkActiveQuiet()
     {
-        RefreshActiveState();
+        bool parentActive = Transform.Parent == null || Transform.Parent.SceneObject.activeInHierarchy;
+        activeInHierarchy = activeSelf && parentActive && engine != null;
+        foreach (var child in Transform.Children) child.SceneObject.MarkActiveQuiet();
     }
 
     internal void MarkRemoved()

@@ -178,3 +178,30 @@ public class MomentOrderTests
         Assert.Equal(2, SceneObject.FindAll("A").Length);
     }
 }
+
+/// <summary>Looks an object up by name in its creation moment.</summary>
+public sealed class FindsOnAwake : Behaviour
+{
+    public string target = "";
+    public SceneObject? found;
+    protected internal override void Awake() => found = SceneObject.Find(target);
+}
+
+public class BatchCreationTests
+{
+    [Fact]
+    public void A_creation_moment_finds_objects_later_in_the_same_file_but_not_inactive_ones()
+    {
+        using var game = new TestGame();
+        game.LoadSceneText("""
+            { "objects": [
+              { "name": "First", "components": [ { "type": "FindsOnAwake", "target": "Last" } ] },
+              { "name": "Second", "components": [ { "type": "FindsOnAwake", "target": "Hidden" } ] },
+              { "name": "Hidden", "active": false },
+              { "name": "Holder", "children": [ { "name": "Last" } ] },
+            ] }
+            """);
+        Assert.Same(SceneObject.Find("Last"), SceneObject.Find("First")!.GetComponent<FindsOnAwake>()!.found);
+        Assert.Null(SceneObject.Find("Second")!.GetComponent<FindsOnAwake>()!.found);
+    }
+}
