@@ -72,7 +72,7 @@ public abstract class Collider : Component
     /// much on each side; grown by it, blocks laid exactly touching start at rest instead of settling (and a 20-high
     /// wall shaking itself apart on the way).
     /// </summary>
-    internal const float Skin = 0.004f;
+    internal const float Skin = 0.002f;
 
     /// <summary>Builds the shape centred on the collider's own origin, sized by the object's world scale and grown by <paramref name="skin"/>.</summary>
     internal abstract RigidBodyShape CreateShape(Vector3 scale, float skin, out Quaternion localRotation);

@@ -230,11 +230,10 @@ public sealed partial class PhysicsWorld
             BodyMotion.Kinematic => MotionType.Kinematic,
             _ => MotionType.Dynamic,
         };
-        if (b.Colliders.Count > 0)
-        {
-            n.Friction = b.Colliders[0].Friction;
-            n.Restitution = b.Colliders[0].Bounce;
-        }
+        // Contacts take their friction and bounce from the two colliders when they start (see OnBeginCollide). A new contact
+        // point bakes its bounce in when it is made, so every body bounces fully and the start scales that down.
+        n.Friction = b.Colliders.Count > 0 ? b.Colliders[0].Friction : 0.5f;
+        n.Restitution = 1f;
         bool fast = false;
         if (rb != null)
         {

@@ -56,7 +56,13 @@ public sealed partial class PhysicsWorld
         var ca = first.Owner;
         var cb = second.Owner;
         data.Friction = Collider.Combine(ca.Friction, ca.FrictionCombine, cb.Friction, cb.FrictionCombine);
-        data.Restitution = Collider.Combine(ca.Bounce, ca.BounceCombine, cb.Bounce, cb.BounceCombine);
+        float bounce = Collider.Combine(ca.Bounce, ca.BounceCombine, cb.Bounce, cb.BounceCombine);
+        // The points made so far bounced at 1 (every body's own bounce); later points take the contact's value.
+        data.Restitution = bounce;
+        data.Contact0.Bias *= bounce;
+        data.Contact1.Bias *= bounce;
+        data.Contact2.Bias *= bounce;
+        data.Contact3.Bias *= bounce;
 
         if (arbiter.Body1.Tag is not PhysicsBody a || arbiter.Body2.Tag is not PhysicsBody b) return;
         if (CountTouch(a, b, +1) != 1) return;
