@@ -76,6 +76,12 @@ internal sealed class PhysicsBody
 
     /// <summary>A wake was asked for; the simulation shows it only after the next step.</summary>
     public bool WakeRequested;
+
+    /// <summary>Asked to sleep on entering the world; the simulation shows it asleep only after a step or two.</summary>
+    public long SleepUntilStep = -1;
+
+    /// <summary>Built since the last step: the simulation has not stepped it yet.</summary>
+    public bool Fresh;
     public long TouchStep = -1;
 
     /// <summary>How many shape pairs touch each other body (a pair of bodies starts one contact).</summary>

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     readonly List<Collider> colliderQueue = new();
     readonly List<RigidBody> bodyQueue = new();
     readonly List<PhysicsBody> dirty = new();
+    readonly List<PhysicsBody> newBodies = new();
     readonly Dictionary<ulong, ColliderShape> shapesById = new();
     readonly List<ColliderShape> triggerShapes = new();
     readonly List<ColliderShape> freshShapes = new();
@@ -210,13 +211,15 @@ public sealed partial class PhysicsWorld
         if (created && b.Component != null)
         {
             var (velocity, angular, asleep) = b.Component.TakeStartState();
-            if (b.IsDynamic)
+            b.Fresh = true;
+            newBodies.Add(b);
+            if (asleep || sleepNewBodies) Sleep(b);
+            else
             {
-                if (velocity != Vector3.Zero) n.Velocity = velocity;
-                if (angular != Vector3.Zero) n.AngularVelocity = angular;
+                if (b.IsDynamic && velocity != Vector3.Zero) n.Velocity = velocity;
+                if (b.IsDynamic && angular != Vector3.Zero) n.AngularVelocity = angular;
+                Touch(b);
             }
-            if (asleep || sleepNewBodies) world.ForceSleepIsland(n.Island);
-            else Touch(b);
         }
     }
 

@@ -243,7 +243,8 @@ public sealed partial class PhysicsWorld
                     sweepCandidates.Clear();
                     world.DynamicTree.Query(sweepCandidates, BoxNow(shape));
                     foreach (var proxy in sweepCandidates)
-                        if (proxy is ColliderShape other && other.Owner.shape == other && other.RigidBody != shape.RigidBody && Overlaps(shape, other))
+                        if (proxy is ColliderShape other && other.Owner.shape == other && other.RigidBody != shape.RigidBody
+                            && !BothStatic(shape, other) && Overlaps(shape, other))
                             overlapping.Add(new TriggerPair(shape.Owner, other.Owner));
                 }
                 else
@@ -252,7 +253,7 @@ public sealed partial class PhysicsWorld
                     foreach (var trigger in triggerShapes)
                     {
                         var triggerBox = BoxNow(trigger);
-                        if (trigger.RigidBody == shape.RigidBody || JBoundingBox.Disjoint(box, triggerBox)) continue;
+                        if (trigger.RigidBody == shape.RigidBody || BothStatic(shape, trigger) || JBoundingBox.Disjoint(box, triggerBox)) continue;
                         if (Overlaps(shape, trigger)) overlapping.Add(new TriggerPair(shape.Owner, trigger.Owner));
                     }
                 }
@@ -277,6 +278,9 @@ public sealed partial class PhysicsWorld
         shape.CalculateBoundingBox(orientation, position, out var box);
         return box;
     }
+
+    /// <summary>Two static colliders never meet: a volume notices only what moves (or may move).</summary>
+    static bool BothStatic(ColliderShape a, ColliderShape b) => a.Owner.body is { IsStatic: true } && b.Owner.body is { IsStatic: true };
 
     static bool Overlaps(ColliderShape a, ColliderShape b)
     {

@@ -123,6 +123,8 @@ public sealed partial class PhysicsWorld : IDisposable
         FlushTriggers();
         foreach (var b in touched) b.WakeRequested = false;
         touched.Clear();
+        foreach (var b in newBodies) b.Fresh = false;
+        newBodies.Clear();
     }
 
     /// <summary>Before the step: which bodies move, and how fast they went before the solver touched them.</summary>
@@ -361,7 +363,17 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Sleep(PhysicsBody b)
     {
         if (b.Native == null || b.Removed || b.IsStatic) return;
-        world.ForceSleepIsland(b.Native.Island);
+        if (b.Fresh)
+        {
+            // A new body is due to wake at its first step; only a deactivation request overrides that.
+            b.Native.SetActivationState(false);
+            b.SleepUntilStep = stepIndex + 2;
+        }
+        else
+        {
+            world.ForceSleepIsland(b.Native.Island);
+            b.SleepUntilStep = -1;
+        }
         b.WakeRequested = false;
         b.HasPending = false;
         b.PendingVelocity = b.PendingAngular = Vector3.Zero;
@@ -372,6 +384,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b.Native == null || b.Removed || b.IsStatic) return;
         b.Native.SetActivationState(true);
         b.WakeRequested = true;
+        b.SleepUntilStep = -1;
         Touch(b);
     }
 

@@ -118,7 +118,8 @@ public sealed class RigidBody : Component
         {
             var b = body;
             if (b?.Native == null) return sleepWhenBuilt || StartAsleep;
-            return b.Motion != BodyMotion.Static && !b.Native.IsActive && !b.WakeRequested;
+            if (b.Motion == BodyMotion.Static || b.WakeRequested) return false;
+            return !b.Native.IsActive || b.SleepUntilStep >= (World?.StepCount ?? 0);
         }
     }
 
