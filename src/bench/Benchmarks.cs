@@ -8,6 +8,8 @@ public static class Benchmarks
     static readonly Dictionary<string, Func<int>> all = new()
     {
         ["core"] = CoreBench.Run,
+        ["physics"] = PhysicsBench.Run,
+        ["physics-hash"] = PhysicsBench.RunHash,
     };
 
     public static IEnumerable<string> Names => all.Keys;

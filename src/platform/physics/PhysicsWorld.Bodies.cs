@@ -254,7 +254,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Drag per second as the fraction of velocity a step takes away.</summary>
-    static float DampingPerStep(float drag)
+    internal static float DampingPerStep(float drag)
     {
         float k = drag * Clock.FixedStep;
         return Math.Clamp(k / (1f + k), 0f, 1f);

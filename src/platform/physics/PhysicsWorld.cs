@@ -13,11 +13,24 @@ namespace Tavrin.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>Substeps per step: walls 20 blocks high need several to stand still.</summary>
-    public const int Substeps = 8;
+    /// <summary>
+    /// Substeps per step. Eight keep a wall 20 blocks high still to the centimetre while it settles; when many bodies
+    /// tumble at once (a castle collapsing) four still keep standing walls up, at half the cost.
+    /// </summary>
+    internal const int CalmSubsteps = 8;
+
+    internal const int BusySubsteps = 4;
+
+    /// <summary>Awake bodies above which a step counts as busy.</summary>
+    internal const int BusyBodies = 300;
+
+    internal static int SubstepsFor(int awakeBodies) => awakeBodies > BusyBodies ? BusySubsteps : CalmSubsteps;
+
+    /// <summary>Solver and relaxation iterations per substep.</summary>
+    internal static readonly (int Solver, int Relaxation) SolverIterations = (8, 4);
 
     /// <summary>Below this many awake bodies a step runs on the calling thread; worker threads cost more than they win.</summary>
-    const int MultiThreadBodies = 300;
+    internal const int MultiThreadBodies = 300;
 
     static readonly object threadGate = new();
     static bool threadsCapped;
@@ -45,8 +58,8 @@ public sealed partial class PhysicsWorld : IDisposable
         CapThreads();
         world = new World
         {
-            SubstepCount = Substeps,
-            SolverIterations = (8, 4),
+            SubstepCount = CalmSubsteps,
+            SolverIterations = SolverIterations,
             SolveMode = SolveMode.Deterministic,
             ThreadModel = World.ThreadModelType.Regular,
         };
@@ -113,7 +126,9 @@ public sealed partial class PhysicsWorld : IDisposable
         sleepNewBodies = false;
         kinematicNewBodies = false;
 
-        bool multiThread = world.RigidBodies.ActiveCount >= MultiThreadBodies;
+        int awake = world.RigidBodies.ActiveCount;
+        world.SubstepCount = SubstepsFor(awake);
+        bool multiThread = awake >= MultiThreadBodies;
         inStep = true;
         try { world.Step(dt, multiThread); }
         finally { inStep = false; }

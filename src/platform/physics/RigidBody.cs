@@ -109,7 +109,7 @@ public sealed class RigidBody : Component
     public Quaternion Rotation => body?.Native != null ? body.Native.Orientation : Transform.Rotation;
 
     /// <summary>The centre of mass in world space (from the colliders' shapes).</summary>
-    public Vector3 WorldCenterOfMass => body?.Native != null ? body.Native.Position : Transform.Position;
+    public Vector3 WorldCenterOfMass => Built()?.Native is { } native ? native.Position : Transform.Position;
 
     /// <summary>Asleep: not simulated until something touches it, it is pushed or woken.</summary>
     public bool IsSleeping
@@ -169,7 +169,8 @@ public sealed class RigidBody : Component
         if (!IsFiniteVector(torque)) return;
         bool instant = mode is ForceMode.Impulse or ForceMode.VelocityChange;
         var w = World;
-        if (w == null || body?.Native == null)
+        var b = Built();
+        if (w == null || b?.Native == null)
         {
             // Not simulated yet: the shapes' inertia is unknown, so treat the body as a unit sphere of its mass.
             float scale = mode switch
@@ -184,12 +185,12 @@ public sealed class RigidBody : Component
         }
         var change = mode switch
         {
-            ForceMode.Force => w.InverseInertiaWorld(body, torque) * Clock.FixedStep,
+            ForceMode.Force => w.InverseInertiaWorld(b, torque) * Clock.FixedStep,
             ForceMode.Acceleration => torque * Clock.FixedStep,
-            ForceMode.Impulse => w.InverseInertiaWorld(body, torque),
+            ForceMode.Impulse => w.InverseInertiaWorld(b, torque),
             _ => torque,
         };
-        w.AddVelocityChange(body, Vector3.Zero, change, instant);
+        w.AddVelocityChange(b, Vector3.Zero, change, instant);
     }
 
     /// <summary>
@@ -199,6 +200,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddExplosionForce(float strength, Vector3 centre, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Impulse)
     {
+        if (World == null) return;
         var push = Physics.ExplosionImpulse(this, strength, centre, radius, upwardsModifier);
         if (push != Vector3.Zero) AddForce(push, mode);
     }
@@ -224,6 +226,13 @@ public sealed class RigidBody : Component
     public Matrix4x4 RenderDelta => World?.RenderDelta(body) ?? Matrix4x4.Identity;
 
     internal PhysicsWorld? World => SceneObject?.engine?.Physics;
+
+    /// <summary>The simulated body, built now if the scene changed since the last step.</summary>
+    PhysicsBody? Built()
+    {
+        if (body?.Native == null) World?.Sync();
+        return body;
+    }
 
     /// <summary>What a freshly built body starts with: the velocities set while it was not yet simulated.</summary>
     internal (Vector3 Velocity, Vector3 Angular, bool Asleep) TakeStartState()
