@@ -72,6 +72,7 @@ public static class PhysicsBench
                 var key = n switch { < 200 => 100, < 800 => 400, _ => 1600 };
                 Console.WriteLine($"{n,6}  at rest   {engine.FrameRest,8:F3}  {engine.StepRest,13:F3}  {bareRest,7:F3}  {Ratio(engine.StepRest, bareRest),5:F2}  {noted[key].AtRest}");
                 Console.WriteLine($"{n,6}  collapse  {engine.FrameCollapse,8:F3}  {engine.StepCollapse,13:F3}  {bareCollapse,7:F3}  {Ratio(engine.StepCollapse, bareCollapse),5:F2}  {noted[key].Collapse}");
+                Console.WriteLine($"        allocated per world step: {restBytes} bytes at rest, {collapseBytes} bytes collapsing");
                 worstRatio = Math.Max(worstRatio, Math.Max(Ratio(engine.StepRest, bareRest), Ratio(engine.StepCollapse, bareCollapse)));
                 if (key == 400) collapse400 = engine.StepCollapse;
             }
@@ -102,6 +103,7 @@ public static class PhysicsBench
             host.Step(10);
             frameRest = TimeFrames(host, RestSteps);
             stepRest = TimeSteps(host, RestSteps);
+            restBytes = lastBytesPerStep;
             Blast(blocks[0]);
             host.Step(5);
             frameCollapse = TimeFrames(host, CollapseSteps);
@@ -113,6 +115,7 @@ public static class PhysicsBench
             Blast(blocks[0]);
             host.Step(5);
             stepCollapse = TimeSteps(host, CollapseSteps);
+            collapseBytes = lastBytesPerStep;
         }
         return (frameRest, stepRest, frameCollapse, stepCollapse);
     }
@@ -120,14 +123,19 @@ public static class PhysicsBench
     static double TimeSteps(HeadlessHost host, int steps)
     {
         var physics = host.Engine.Physics;
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++)
         {
             physics.Step(Clock.FixedStep);
             physics.DispatchEvents();
         }
-        return sw.Elapsed.TotalMilliseconds / steps;
+        double ms = sw.Elapsed.TotalMilliseconds / steps;
+        lastBytesPerStep = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / steps;
+        return ms;
     }
+
+    static long lastBytesPerStep, restBytes, collapseBytes;
 
     static void BuildEngineCastle(List<Vector3> blocks)
     {

@@ -175,8 +175,19 @@ public sealed partial class PhysicsWorld
                 inner = new SphereShape(0.05f);
                 localRotation = Quaternion.Identity;
             }
-            var rotation = Quaternion.Normalize(toOwner * ct.Rotation * localRotation);
-            var offset = Vector3.Transform(ct.TransformPoint(c.Center) - ownerPosition, toOwner);
+            Quaternion rotation;
+            Vector3 offset;
+            if (ct == owner)
+            {
+                // On the body's own object: exact, so a lone centred shape leaves the centre of mass at the origin.
+                rotation = localRotation;
+                offset = c.Center * ct.LossyScale;
+            }
+            else
+            {
+                rotation = Quaternion.Normalize(toOwner * ct.Rotation * localRotation);
+                offset = Vector3.Transform(ct.TransformPoint(c.Center) - ownerPosition, toOwner);
+            }
             building.Add((c, inner, offset, rotation));
             if (!c.IsTrigger && b.Motion != BodyMotion.Static)
             {

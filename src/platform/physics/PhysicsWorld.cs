@@ -154,16 +154,13 @@ public sealed partial class PhysicsWorld : IDisposable
         // Bodies woken by game code since the last step are not in the active set until this step has begun.
         foreach (var b in touched)
             if (b.Native != null && b.VelocityStep != stepIndex && !b.IsStatic) Snapshot(b, b.Native);
-        foreach (var b in fastBodies)
-        {
-            b.PrePosition = b.Native!.Position;
-            b.PreOrientation = b.Native.Orientation;
-        }
     }
 
     void Snapshot(PhysicsBody b, JBody native)
     {
         b.PreVelocity = native.Velocity;
+        b.PrePosition = native.Position;
+        b.PreOrientation = native.Orientation;
         b.VelocityStep = stepIndex;
         stepped.Add(b);
     }
@@ -183,6 +180,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (b.Native == null || b.Removed || b.IsStatic) return;
         if (b.Motion == BodyMotion.Kinematic && !b.WriteBack) return;
         b.WriteBack = false;
+        // A body that did not move (one going to sleep as it entered the world) keeps its transform as it was.
+        if (b.VelocityStep == stepIndex && (Vector3)b.Native.Position == b.PrePosition && (Quaternion)b.Native.Orientation == b.PreOrientation) return;
         b.NativeOwnerPose(out var position, out var rotation);
         b.PreviousPosition = b.PosePosition;
         b.PreviousRotation = b.PoseRotation;
