@@ -46,6 +46,7 @@ internal sealed class PhysicsBody
 
     // The owner's pose as the world last wrote or read it; a transform that differs was moved by game code.
     public int SeenVersion;
+    public Transform? Parent;
     public Vector3 PosePosition;
     public Quaternion PoseRotation = Quaternion.Identity;
 

@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
         dirty.Clear();
     }
 
-    bool IsLive(Component c) => c.IsActiveAndEnabled && c.SceneObject.engine == engine && !c.SceneObject.removed;
+    bool IsLive(Component c) => c.isEnabledInScene && c.SceneObject.engine == engine && !c.SceneObject.removed;
 
     /// <summary>The nearest live rigid body on the collider's object or up the tree, or the collider's own static body.</summary>
     PhysicsBody ResolveBody(Collider c)
@@ -215,6 +215,7 @@ public sealed partial class PhysicsWorld
         n.Position = b.CenterOfMassWorld(ownerPosition, ownerRotation);
         n.Orientation = ownerRotation;
         b.SeenVersion = owner.Version;
+        b.Parent = owner.Parent;
         b.PosePosition = b.PreviousPosition = ownerPosition;
         b.PoseRotation = b.PreviousRotation = ownerRotation;
         b.PoseStep = -1;

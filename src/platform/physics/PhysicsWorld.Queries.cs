@@ -17,6 +17,7 @@ public sealed partial class PhysicsWorld
         if (inStep) throw new InvalidOperationException("The physics world cannot be queried during a step");
         Sync();
         PushTransforms(stepping: false, Clock.FixedStep);
+        Sync();
     }
 
     internal void OverlapSphere(Vector3 centre, float radius, List<Collider> results, bool includeTriggers)

@@ -122,6 +122,7 @@ public sealed partial class PhysicsWorld : IDisposable
         stepIndex++;
         Sync();
         PushTransforms(stepping: true, dt);
+        Sync();
         ApplyPending();
         sleepNewBodies = false;
         kinematicNewBodies = false;
@@ -204,6 +205,14 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var t = b.Owner.Transform;
             if (t.Version == b.SeenVersion || b.Native == null) continue;
+            if (t.Parent != b.Parent)
+            {
+                // Moved to another parent: it may now belong to another body. Rebuilt at the next sync, at its new pose.
+                b.Parent = t.Parent;
+                if (b.Component != null) QueueBody(b.Component);
+                else if (b.StaticCollider != null) QueueCollider(b.StaticCollider);
+                continue;
+            }
             if (!stepping && b.Motion != BodyMotion.Dynamic) continue;
             b.SeenVersion = t.Version;
             var position = t.Position;

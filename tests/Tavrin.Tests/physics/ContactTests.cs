@@ -34,6 +34,31 @@ public class ContactTests
         Assert.True(SceneObject.Find("Rock")!.Transform.Position.Z < 0, "the rock stays in front of the wall");
     }
 
+    [Theory]
+    [InlineData(40f, false)]
+    [InlineData(80f, false)]
+    [InlineData(40f, true)]
+    [InlineData(80f, true)]
+    public void A_fast_rock_never_passes_through_a_thin_wall_whatever_the_step_it_arrives_in(float speed, bool wallMoves)
+    {
+        var through = new List<int>();
+        for (int phase = 0; phase < 20; phase++)
+        {
+            // Each phase starts the rock a twentieth of a step's travel further back.
+            float start = -4f - speed / 60f * phase / 20f;
+            string wall = wallMoves
+                ? Box("Wall", new Vector3(0, 2, 0), body: ", \"mass\": 50, \"useGravity\": false", size: new Vector3(4, 4, 0.3f))
+                : StaticBox("Wall", new Vector3(0, 2, 0), new Vector3(4, 4, 0.3f));
+            using var game = Load(Scene(wall,
+                Ball("Rock", new Vector3(0, 2, start), 0.25f, body: $", \"useGravity\": false, \"fast\": true, \"velocity\": [0, 0, {F(speed)}]")));
+            game.Step(20);
+            var rock = SceneObject.Find("Rock")!.Transform.Position.Z;
+            var behind = SceneObject.Find("Wall")!.Transform.Position.Z;
+            if (rock > behind) through.Add(phase);
+        }
+        Assert.True(through.Count == 0, $"the rock went through in phases {string.Join(", ", through)}");
+    }
+
     public static TheoryData<string, float, float, bool> Thresholds => new()
     {
         // The game's speed thresholds, each met by a contact just below, exactly at and just above it.

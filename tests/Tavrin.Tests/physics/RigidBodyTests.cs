@@ -59,6 +59,40 @@ public class RigidBodyTests
         Assert.Equal(2f, Vector3.Distance(head.Position, handle.Position), 3);
     }
 
+    [Fact]
+    public void A_static_collider_given_a_rigid_body_falls_and_one_whose_body_is_removed_stops_where_it_is()
+    {
+        using var game = Load(Scene(Ground, StaticBox("Crate", new Vector3(0, 5, 0), Vector3.One)));
+        game.StepSeconds(0.5);
+        var crate = SceneObject.Find("Crate")!;
+        Assert.Equal(5f, crate.Transform.Position.Y);
+        var body = crate.AddComponent<RigidBody>();
+        game.StepSeconds(0.5);
+        Assert.True(crate.Transform.Position.Y < 4f, "it falls once it has a body");
+        Behaviour.Destroy(body);
+        game.Step();
+        float y = crate.Transform.Position.Y;
+        game.StepSeconds(0.5);
+        Assert.Equal(y, crate.Transform.Position.Y);
+        Assert.Null(crate.GetComponent<BoxCollider>()!.AttachedRigidBody);
+    }
+
+    [Fact]
+    public void A_static_collider_moved_under_a_body_joins_it()
+    {
+        using var game = Load(Scene(
+            Box("Cart", new Vector3(0, 5, 0), body: ", \"useGravity\": false"),
+            StaticBox("Load", new Vector3(3, 5, 0), Vector3.One)));
+        game.Step();
+        var load = SceneObject.Find("Load")!;
+        load.Transform.SetParent(SceneObject.Find("Cart")!.Transform);
+        Get<RigidBody>("Cart").Velocity = new Vector3(0, 0, 3);
+        game.StepSeconds(1);
+        Assert.Same(Get<RigidBody>("Cart"), load.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.Equal(3f, load.Transform.Position.Z, 1);
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 5, 3), Get<RigidBody>("Cart").WorldCenterOfMass) < 0.05f, "the centre of mass lies between the two");
+    }
+
     public static TheoryData<ForceMode, float> Modes => new()
     {
         // 12 along X on a 4 kg body, for one step: the velocity it leaves.
