@@ -9,6 +9,8 @@ public static class Benchmarks
     {
         ["core"] = CoreBench.Run,
         ["animation"] = AnimationBench.Run,
+        ["physics"] = PhysicsBench.Run,
+        ["physics-hash"] = PhysicsBench.RunHash,
     };
 
     public static IEnumerable<string> Names => all.Keys;

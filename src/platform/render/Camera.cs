@@ -9,15 +9,38 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 
 /// <summary>
 /// A perspective camera looking along its object's forward (-Z). The main camera draws the scene;
-/// it is the enabled camera flagged <see cref="IsMain"/>, else the first one on an object tagged "MainCamera".
-/// Screen points are pixels from the bottom-left corner.
+/// it is the enabled camera flagged <see cref="IsMain"/>, else the first one on an object tagged "MainCamera", else the first.
+/// Screen points are pixels from the bottom-left corner; a depth is the distance along the camera's forward axis.
 /// </summary>
 public sealed class Camera : Component
 {
+    static readonly List<Camera> enabled = new();
+
+    float fieldOfView = 60f;
+    float near = 0.3f;
+    float far = 1000f;
+
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
-    public float Near { get; set; } = 0.3f;
-    public float Far { get; set; } = 1000f;
+    public float FieldOfView
+    {
+        get => fieldOfView;
+        set => fieldOfView = float.IsFinite(value) ? Math.Clamp(value, 1f, 179f) : 60f;
+    }
+
+    /// <summary>Distance of the near clipping plane (more than zero).</summary>
+    public float Near
+    {
+        get => near;
+        set => near = float.IsFinite(value) && value > 1e-4f ? value : 1e-4f;
+    }
+
+    /// <summary>Distance of the far clipping plane, beyond the near one.</summary>
+    public float Far
+    {
+        get => MathF.Max(far, near * 1.001f);
+        set => far = float.IsFinite(value) ? value : 1000f;
+    }
+
     public bool IsMain { get; set; }
     public Color Background { get; set; } = new(0.55f, 0.75f, 0.95f);
 
@@ -27,22 +50,34 @@ public sealed class Camera : Component
         {
             var engine = Engine.Current;
             if (engine == null) return null;
-            Camera? tagged = null;
-            foreach (var cam in engine.FindAllComponents<Camera>())
+            Camera? tagged = null, first = null;
+            foreach (var cam in enabled)
             {
+                if (cam.SceneObject.engine != engine || !cam.IsActiveAndEnabled) continue;
                 if (cam.IsMain) return cam;
                 if (tagged == null && cam.CompareTag("MainCamera")) tagged = cam;
+                first ??= cam;
             }
-            return tagged ?? engine.FindAllComponents<Camera>().FirstOrDefault();
+            return tagged ?? first;
         }
     }
+
+    protected internal override void OnEnable()
+    {
+        if (!enabled.Contains(this)) enabled.Add(this);
+    }
+
+    protected internal override void OnDisable() => enabled.Remove(this);
+
+    protected internal override void OnRemoved() => enabled.Remove(this);
 
     static (int W, int H) Screen()
     {
         var input = Engine.Current?.Input;
-        return input == null ? (1280, 720) : (input.ScreenWidth, input.ScreenHeight);
+        return input == null || input.ScreenWidth <= 0 || input.ScreenHeight <= 0 ? (1280, 720) : (input.ScreenWidth, input.ScreenHeight);
     }
 
+    /// <summary>Width over height of the screen the camera draws to.</summary>
     public float Aspect
     {
         get { var (w, h) = Screen(); return (float)w / h; }
@@ -52,7 +87,7 @@ public sealed class Camera : Component
 
     public Matrix4x4 Projection => Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, Aspect, Near, Far);
 
-    /// <summary>Screen pixel of a world point; Z is its distance in front of the camera (negative behind it).</summary>
+    /// <summary>Screen pixel of a world point; Z is its depth in front of the camera (negative behind it).</summary>
     public Vector3 WorldToScreen(Vector3 world)
     {
         var (w, h) = Screen();
@@ -71,9 +106,10 @@ public sealed class Camera : Component
         return ray.Origin + ray.Direction * (depth / MathF.Max(along, 1e-6f));
     }
 
+    /// <summary>The same with the pixel in X and Y and the depth in Z, the form <see cref="WorldToScreen"/> gives.</summary>
     public Vector3 ScreenToWorld(Vector3 screenAndDepth) => ScreenToWorld(new Vector2(screenAndDepth.X, screenAndDepth.Y), screenAndDepth.Z);
 
-    /// <summary>The ray from the camera through a screen pixel.</summary>
+    /// <summary>The ray from the camera's position through a screen pixel, with a unit direction.</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
         var (w, h) = Screen();
