@@ -68,6 +68,8 @@ public static class SoundHelpers
         ambientClips = new AudioClip?[10];
         for (int k = 1; k <= 10; k++) ambientClips[k - 1] = AudioClip.Load(AmbientPath(k));
 
+        CaptionsDisplay.Ensure();
+
         var title = SceneObject.Find(TitleSongObjectName);
         if (title == null)
         {

@@ -185,3 +185,32 @@ public class SoundHelpersTests
         Assert.True(SoundHelpers.SetSqueakyRopeVolume(0.3f));
     }
 }
+
+public class CaptionsTests
+{
+    [Fact]
+    public void A_playing_taunt_shows_its_text_only_when_captions_are_on()
+    {
+        using var game = new TestGame();
+        game.LoadSceneText("""{ "objects": [ { "name": "catapult_01", "components": [ { "type": "SoundCatalogueHost" } ] }, { "name": "King", "tag": "EvilMan" } ] }""");
+        var text = SceneObject.Find("CaptionText")!.GetComponent<TextWidget>()!;
+        bool before = GameBoot.Settings.Captions;
+        try
+        {
+            GameBoot.Settings.Captions = false;
+            SoundHelpers.TauntSound();
+            game.Step(5);
+            Assert.Equal("", text.Text);
+
+            GameBoot.Settings.Captions = true;
+            game.Step();
+            var clip = SoundHelpers.GetChannel(7)!.Clip!;
+            Assert.Equal(CaptionTable.For(clip.Path)[0].Text, text.Text);
+            Assert.False(string.IsNullOrEmpty(text.Text));
+
+            game.StepSeconds(clip.Length + 0.2);
+            Assert.Equal("", text.Text);
+        }
+        finally { GameBoot.Settings.Captions = before; }
+    }
+}
