@@ -133,8 +133,8 @@ public class HUDControllerTests
     public void The_score_reads_the_level_score_over_its_high_score_and_zero_over_zero_outside_the_catalogue(string scene, int points, int highScore, string expected)
     {
         using var game = new HudGame(Level);
-        LevelHelpers.Levels[Level].highScore = highScore;
         game.Open(scene);
+        LevelHelpers.Levels[Level].highScore = highScore;
         HUDController.AddPoints(points);
         Assert.Equal(expected, game.Get<TextWidget>("HUDScoreText").Text);
     }
@@ -143,7 +143,7 @@ public class HUDControllerTests
     public void The_score_text_is_rewritten_on_start_and_set_score_text_leaves_a_hidden_score_alone()
     {
         using var game = new HudGame(Level);
-        LevelHelpers.Levels[Level].highScore = 800;
+        Preferences.SetInt(GameSettingHelpers.CreatePlayerPrefsId(Level + ";highscore"), 800);
         game.Open(Level);
         var score = game.Get<TextWidget>("HUDScoreText");
         Assert.Equal("0/800", score.Text);
@@ -188,10 +188,10 @@ public class HUDControllerTests
     public void The_pause_menu_shows_the_level_title_and_the_campaign_totals_and_hides_the_sliders()
     {
         using var game = new HudGame(Level);
+        game.Open(Level);
         LevelHelpers.Levels["Tutorial_01"].status = GameSettingHelpers.ThreeStarsLevel;
         LevelHelpers.Levels["Tutorial_01"].highScore = 4200;
         LevelHelpers.Levels[Level].highScore = 1300;
-        game.Open(Level);
 
         game.Click("HUDPauseIconImage");
         Assert.True(game.IsShown("HUDPauseMenuImage"));
@@ -323,7 +323,7 @@ public class HUDControllerTests
         game.Driver.Step();
 
         string[] controls = { "ScorePanel", "CoinPanel", "HUDPauseIconImage", "HUDRockCountIconImage", "HUDBombCountIconImage",
-            "HUDSpikeCountIconImage", "TurnGuide", "BeamGuide" };
+            "HUDSpikeCountIconImage", "HUDHorizSlider", "TurnLeftSign", "TurnRightSign", "HUDVertSlider", "BeamUpSign", "BeamDownSign" };
         var rects = controls.Select(n => (Name: n, Rect: WidgetSystem.ScreenRectOf(game.Get(n)))).ToArray();
         foreach (var (name, r) in rects)
         {

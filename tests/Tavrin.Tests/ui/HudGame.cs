@@ -24,6 +24,8 @@ public sealed class HudGame : IDisposable
     {
         RuntimeHelpers.RunClassConstructor(typeof(GameSettingHelpers).TypeHandle);
         previousAssets = Assets.Root;
+        // The game's font is found once per process: find it in the real assets, not in this game's passing folder.
+        Fonts.FileOf(null);
         folder = Path.Combine(Path.GetTempPath(), "tavrin-ui-assets-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Path.Combine(folder, "scenes"));
         foreach (var shared in new[] { "prefabs", "textures", "fonts", "sounds", "effects" })
@@ -85,6 +87,9 @@ public sealed class HudGame : IDisposable
         Game.Dispose();
         Assets.Root = previousAssets;
         SceneFiles.ForgetTemplates();
+        // Sounds and pictures loaded here remember files in this folder, which is about to go.
+        Resources.Forget<AudioClip>();
+        Resources.Forget<WidgetTexture>();
         // The links go first and alone, so nothing of the real assets can be reached by the recursive delete.
         foreach (var link in Directory.GetDirectories(folder))
             if (new DirectoryInfo(link).LinkTarget != null) Directory.Delete(link);
