@@ -1,27 +1,639 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
 using Tavrin.Platform;
 
 namespace Tavrin;
 
-// Interface of the heads-up display that the other parts of level play call; its behaviour is being written.
+/// <summary>
+/// The interface of a level: score, coin and ammunition counters, the pause button and pause menu, the ammunition
+/// selector, the turning and crossbeam sliders, the aiming arrow, the level title, and the end-of-level results.
+/// Its references are class-wide and bound by name every time a level scene loads, so world objects, the level
+/// controller and the camera reach the display through the static operations without holding an instance.
+/// Until a scene binds them they may point at objects of the previous scene; those read as missing.
+/// </summary>
 public sealed class HUDController : Behaviour
 {
-    public static float maxCatapultArmAngle;
-    public static bool _LevelEnded;
-    public static TextWidget? rockCountText, bombCountText, spikeCountText;
+    /// <summary>How far the crossbeam slider travels, in the crossbeam's local z.</summary>
+    public const float CrossbeamTravel = 1.2f;
 
-    public static void AddPoints(int pointValue) { }
-    public static void AddBonus(int bonus) { }
-    public static void SetScoreText() { }
-    public static void SetTimerText(int count) { }
-    public static void FadeText(string text) { }
-    public static void HideHUD() { }
-    public static void ShowHUD() { }
-    public static void HideSliders() { }
-    public static void ShowSliders() { }
-    public static void HideAmmo() { }
-    public static void ShowAmmo() { }
-    public static void ShowEndLevelMenu(int stars, int ammoBonus, int timeBonus) { }
-    public static void HideEndLevelMenu() { }
-    public static bool IsLevelEnded() => false;
-    public static bool EndLevelMenuActive() => false;
+    /// <summary>Where the crossbeam starts, behind its designed place.</summary>
+    public const float CrossbeamStartBack = 0.5f;
+
+    // ---- class-wide state, bound again by every level scene ----
+
+    public static TextWidget? currentScoreText;
+    public static TextWidget? totalHighScoreText;
+    public static TextWidget? totalStarsText;
+    public static TextWidget? coinText;
+    public static TextWidget? timerText;
+    public static bool paused;
+    public static bool horizSliderActive;
+    public static float previousMouseX;
+    public static bool vertSliderActive;
+    public static float previousMouseY;
+    public static ImageWidget? pauseIcon1;
+    public static TextWidget? HUDPauseMenuText;
+    public static SliderWidget? vertSlider;
+    public static SliderWidget? horizSlider;
+    public static SceneObject? crossBeam;
+    public static SceneObject? catapult;
+    public static TextWidget? rockCountText, bombCountText, spikeCountText;
+    public static SceneObject? pauseIconImage;
+    public static SceneObject? rockCountIcon, bombCountIcon, spikeCountIcon;
+    public static SceneObject? selectedCountIcon;
+
+    public static SceneObject? endLevelImage;
+    public static SceneObject? endLevelStar1Image, endLevelStar2Image, endLevelStar3Image;
+    public static SceneObject? endLevelNextImage;
+    public static SceneObject? endLevelVictoryText;
+    public static SceneObject? endLevelDefeatText;
+    public static SceneObject? DefeatOutOfAmmoText;
+    public static SceneObject? DefeatOutOfTimeText;
+    public static TextWidget? endLevelAmmoBonusText;
+
+    /// <summary>No widget shows a time bonus: the level controller never pays one.</summary>
+    public static TextWidget? endLevelTimeBonusText;
+
+    public static TextWidget? endLevelBaseScoreText;
+    public static TextWidget? endLevelTotalScoreText;
+
+    public static SceneObject? hudArrow;
+    public static SceneObject? AllLevelsClearedPrefab, AllStarPrefab;
+    public static GameController? gameController;
+
+    /// <summary>
+    /// Degrees between the arm's direction to its release point and to the crossbeam, with the arm resting on the
+    /// crossbeam; the throw divides the pulled-back angle by it.
+    /// </summary>
+    public static float maxCatapultArmAngle;
+
+    public static TextWidget? fadeText;
+    public static FadeGroup? fadeTextCanvasGroup;
+
+    /// <summary>The end-of-level menu has been shown in this level.</summary>
+    public static bool _LevelEnded;
+
+    /// <summary>The catapult's yaw when the level started, the centre of the turning slider.</summary>
+    static float originalCatapultYaw;
+
+    // ---- per scene ----
+
+    /// <summary>The pause button's picture while paused (a play sign) and while playing (a pause sign).</summary>
+    public WidgetTexture? PlayIcon, PauseIcon;
+
+    public SceneObject? HUDPauseMenuImage;
+    public SceneObject? LowAmmoText;
+    public SceneObject? HUDLevelSelect;
+
+    /// <summary>The crossbeam's local z as the level places it; read on start.</summary>
+    public float originalCrossbeamZ;
+
+    /// <summary>How far the catapult may turn either way, in degrees.</summary>
+    public float maxCatapultTurnAngle;
+
+    /// <summary>The catapult's world rotation when the level started.</summary>
+    public Quaternion originalCatapultRotation = Quaternion.Identity;
+
+    // ---- binding ----
+
+    protected internal override void Awake()
+    {
+        rockCountText = FindWidget<TextWidget>("HUDRockCountText");
+        bombCountText = FindWidget<TextWidget>("HUDBombCountText");
+        spikeCountText = FindWidget<TextWidget>("HUDSpikeCountText");
+
+        pauseIconImage = SceneObject.Find("HUDPauseIconImage");
+        rockCountIcon = SceneObject.Find("HUDRockCountIconImage");
+        bombCountIcon = SceneObject.Find("HUDBombCountIconImage");
+        spikeCountIcon = SceneObject.Find("HUDSpikeCountIconImage");
+        selectedCountIcon = SceneObject.Find("HUDSelectedCountIconImage");
+
+        endLevelImage = SceneObject.Find("HUDEndLevelMenuImage");
+        endLevelStar1Image = SceneObject.Find("HUDEndLevelStar1Image");
+        endLevelStar2Image = SceneObject.Find("HUDEndLevelStar2Image");
+        endLevelStar3Image = SceneObject.Find("HUDEndLevelStar3Image");
+        endLevelNextImage = SceneObject.Find("HUDNextLevelIconImage");
+        endLevelVictoryText = SceneObject.Find("HUDVictoryTitle");
+        endLevelDefeatText = SceneObject.Find("HUDDefeatTitle");
+        DefeatOutOfAmmoText = SceneObject.Find("OutOfAmmoTitle");
+        Log.Info(DefeatOutOfAmmoText != null ? "SUCCESS" : "FAILURE");
+        DefeatOutOfTimeText = SceneObject.Find("OutOfTimeTitle");
+        SetActive(DefeatOutOfAmmoText, false);
+        SetActive(DefeatOutOfTimeText, false);
+        endLevelAmmoBonusText = FindWidget<TextWidget>("HUDAmmoBonusText");
+        endLevelBaseScoreText = FindWidget<TextWidget>("HUDBaseScoreText");
+        endLevelTotalScoreText = FindWidget<TextWidget>("HUDTotalScoreText");
+
+        fadeText = FindWidget<TextWidget>("HUDFadeText");
+        fadeTextCanvasGroup = FindWidget<FadeGroup>("HUDFadeText");
+        SetActive(fadeText?.SceneObject, false);
+
+        SetActive(LowAmmoText, false);
+
+        var returnHint = FindWidget<TextWidget>("HUDClickToReturnCamera");
+        if (returnHint != null) returnHint.Color = returnHint.Color with { A = 0f };
+
+        // No countdown is shown in the standard interface; a level that wants one adds a text of this name.
+        timerText = FindWidget<TextWidget>("HUDTimerText");
+    }
+
+    protected internal override void Start()
+    {
+        // Whatever the last level left behind, a level starts running: the pause button's first press pauses.
+        paused = false;
+        horizSliderActive = false;
+        vertSliderActive = false;
+
+        currentScoreText = FindWidget<TextWidget>("HUDScoreText");
+        SetScoreText();
+        coinText = FindWidget<TextWidget>("HUDCoinText");
+        if (coinText != null) coinText.Text = Number(GameSettingHelpers.Coins);
+        pauseIcon1 = FindWidget<ImageWidget>("HUDPauseIconImage");
+
+        vertSlider = FindWidget<SliderWidget>("HUDVertSlider");
+        crossBeam = SceneObject.Find("catapult_01_crossbeam");
+        if (vertSlider != null && crossBeam != null)
+        {
+            originalCrossbeamZ = crossBeam.Transform.LocalPosition.Z;
+            vertSlider.MaxValue = originalCrossbeamZ;
+            vertSlider.MinValue = originalCrossbeamZ - CrossbeamTravel;
+            crossBeam.Transform.LocalPosition += new Vector3(0f, 0f, -CrossbeamStartBack);
+            vertSlider.Value = crossBeam.Transform.LocalPosition.Z;
+        }
+
+        horizSlider = FindWidget<SliderWidget>("HUDHorizSlider");
+        catapult = SceneObject.Find("catapult_01");
+        if (horizSlider != null && catapult != null)
+        {
+            originalCatapultRotation = catapult.Transform.Rotation;
+            originalCatapultYaw = YawDegrees(originalCatapultRotation);
+            horizSlider.MaxValue = originalCatapultYaw + maxCatapultTurnAngle;
+            horizSlider.MinValue = originalCatapultYaw - maxCatapultTurnAngle;
+            horizSlider.Value = originalCatapultYaw;
+        }
+
+        hudArrow = SceneObject.Find("HUD_arrowAim");
+        SetArrowDrawn(false);
+
+        gameController = catapult?.GetComponent<GameController>();
+        if (Live(gameController))
+        {
+            gameController!.AlignCatapultArmToCrossbeam();
+            maxCatapultArmAngle = ArmAngle(gameController);
+        }
+
+        _LevelEnded = false;
+        SoundHelpers.UnMuteAmbientSound();
+        SoundHelpers.UnMuteAmbientMusic();
+    }
+
+    // ---- every frame ----
+
+    protected internal override void Update()
+    {
+        SliderSounds();
+        if (Pointer.KeyWentDown(Key.Escape)) Escape();
+    }
+
+    /// <summary>The turning and crossbeam sounds run while a held slider's pointer moves.</summary>
+    static void SliderSounds()
+    {
+        if (!Pointer.IsHeld)
+        {
+            SoundHelpers.StopCatapultTurning();
+            SoundHelpers.StopMovingCrossbeam();
+            return;
+        }
+        var at = Pointer.Position;
+        if (horizSliderActive)
+        {
+            if (at.X == previousMouseX) SoundHelpers.StopCatapultTurning();
+            else SoundHelpers.StartCatapultTurning();
+            previousMouseX = at.X;
+        }
+        else if (vertSliderActive)
+        {
+            if (at.Y == previousMouseY) SoundHelpers.StopMovingCrossbeam();
+            else SoundHelpers.StartMovingCrossbeam();
+            previousMouseY = at.Y;
+        }
+    }
+
+    /// <summary>Esc closes the level-select panel, else does what the pause button would if it can be pressed.</summary>
+    void Escape()
+    {
+        if (Live(HUDLevelSelect) && HUDLevelSelect!.ActiveInHierarchy)
+        {
+            var panel = HUDLevelSelect.GetComponent<LevelSelectController>();
+            if (panel != null)
+            {
+                panel.Exit();
+                return;
+            }
+        }
+        if (!Live(pauseIconImage) || !pauseIconImage!.ActiveInHierarchy) return;
+        if (pauseIconImage.GetComponent<PointerEvents>() is { Enabled: false }) return;
+        TogglePauseMenu();
+    }
+
+    // ---- the sliders ----
+
+    /// <summary>The crossbeam slider moved: <paramref name="change"/> is the crossbeam's new local z.</summary>
+    public void AdjustCrossBeam(float change)
+    {
+        // Changing the slider's range on start lands here before the level controller is bound.
+        if (!Live(gameController)) return;
+        if (Live(crossBeam))
+        {
+            var p = crossBeam!.Transform.LocalPosition;
+            crossBeam.Transform.LocalPosition = new Vector3(p.X, p.Y, change);
+        }
+        gameController!.AlignCatapultArmToCrossbeam();
+        maxCatapultArmAngle = ArmAngle(gameController);
+        SoundHelpers.StartMovingCrossbeam();
+    }
+
+    /// <summary>The turning slider moved: <paramref name="change"/> is the catapult's new yaw in degrees.</summary>
+    public void AdjustCatapultAngle(float change)
+    {
+        if (!Live(catapult)) return;
+        // The slider reads absolute yaw around the level's own; the turn is the difference, about the catapult's up.
+        catapult!.Transform.Rotation = originalCatapultRotation * MathUtil.AngleAxis(change - originalCatapultYaw, Vector3.UnitY);
+        CameraHelpers.RecordStartPosition();
+    }
+
+    public void AjustCatapultAngleSliderSelected()
+    {
+        if (Live(gameController)) gameController!.horizSliderSelected = true;
+        HeatMap.StartHorizSlider(Pointer.Position.X, Pointer.Position.Y);
+        horizSliderActive = true;
+    }
+
+    public void AjustCatapultAngleSliderDeselected()
+    {
+        if (Live(gameController)) gameController!.horizSliderSelected = false;
+        horizSliderActive = false;
+        HeatMap.EndHorizSlider(Pointer.Position.X, Pointer.Position.Y);
+    }
+
+    public void ShowHUDArrow()
+    {
+        SetArrowDrawn(true);
+        if (Live(gameController)) gameController!.vertSliderSelected = true;
+        HeatMap.StartVertSlider(Pointer.Position.X, Pointer.Position.Y);
+        vertSliderActive = true;
+    }
+
+    public void HideHUDArrow()
+    {
+        SetArrowDrawn(false);
+        if (Live(gameController)) gameController!.vertSliderSelected = false;
+        vertSliderActive = false;
+        HeatMap.EndVertSlider(Pointer.Position.X, Pointer.Position.Y);
+    }
+
+    // ---- pause ----
+
+    public void TogglePauseMenu()
+    {
+        HeatMap.ClickPauseButton(Pointer.Position.X, Pointer.Position.Y);
+        paused = !paused;
+        SetActive(HUDPauseMenuImage, paused);
+        SoundHelpers.ButtonPushSound();
+        if (paused)
+        {
+            GameSettingHelpers.PauseMenuCount += 1;
+            if (Live(pauseIcon1)) pauseIcon1!.Texture = PlayIcon;
+            Time.TimeScale = 0f;
+            HideSliders();
+            // The title lives in the pause panel, which can be found only while it is shown.
+            if (!Live(HUDPauseMenuText)) HUDPauseMenuText = FindWidget<TextWidget>("HUDPauseMenuText");
+            if (Live(HUDPauseMenuText)) HUDPauseMenuText!.Text = LevelHelpers.LevelTitle();
+            GetTotalProgress();
+        }
+        else
+        {
+            if (Live(pauseIcon1)) pauseIcon1!.Texture = PauseIcon;
+            Time.TimeScale = 1f;
+            ShowSliders();
+            SetActive(HUDLevelSelect, false);
+            ShowAmmo();
+        }
+    }
+
+    // ---- ammunition ----
+
+    public void SelectRockAmmo() => SelectAmmo(rockCountIcon, HeatMap.ClickRockAmmoButton, static a => a.SetRockAmmo());
+
+    public void SelectBombAmmo() => SelectAmmo(bombCountIcon, HeatMap.ClickBombAmmoButton, static a => a.SetBombAmmo());
+
+    public void SelectSpikeAmmo() => SelectAmmo(spikeCountIcon, HeatMap.ClickSpikeAmmoButton, static a => a.SetSpikeAmmo());
+
+    // Selecting does not look at what is left: the ammunition decides what is thrown.
+    static void SelectAmmo(SceneObject? button, Action<float, float> record, Action<AmmoController> select)
+    {
+        if (Live(selectedCountIcon) && Live(button)) selectedCountIcon!.Transform.Position = button!.Transform.Position;
+        SoundHelpers.ButtonPushSound();
+        record(Pointer.Position.X, Pointer.Position.Y);
+        var ammo = Live(gameController) ? gameController!.ammoController : null;
+        if (ammo != null) select(ammo);
+    }
+
+    // ---- texts ----
+
+    /// <summary>Writes the campaign's total high score and stars into the pause and level-select panels.</summary>
+    public void GetTotalProgress()
+    {
+        // Bound on every call: the panels holding them are hidden when the level loads.
+        totalHighScoreText = FindWidget<TextWidget>("HUDScoreTotalText");
+        totalStarsText = FindWidget<TextWidget>("HUDStarTotalText");
+        if (totalHighScoreText != null) totalHighScoreText.Text = Number(LevelHelpers.GetHighScore());
+        if (totalStarsText != null) totalStarsText.Text = Number(LevelHelpers.GetRating()) + "/" + Number(3 * LevelHelpers.LevelCount());
+    }
+
+    public static void AddPoints(int pointValue)
+    {
+        LevelHelpers.AddLevelScore(pointValue);
+        WriteScore();
+    }
+
+    public static void AddBonus(int bonus) => AddPoints(bonus);
+
+    /// <summary>Rewrites the score text, if it is bound and shown.</summary>
+    public static void SetScoreText()
+    {
+        if (Live(currentScoreText) && currentScoreText!.SceneObject.ActiveInHierarchy) WriteScore();
+    }
+
+    static void WriteScore()
+    {
+        if (Live(currentScoreText))
+            currentScoreText!.Text = Number(LevelHelpers.GetLevelScore()) + "/" + Number(LevelHelpers.GetLevelHighScore());
+    }
+
+    /// <summary>Shows the seconds left; from 10 down it warns with a sound and turns red, at 0 it sounds the time out.</summary>
+    public static void SetTimerText(int count)
+    {
+        if (count <= 10)
+        {
+            SoundHelpers.TimeLowSound();
+            if (Live(timerText)) timerText!.Color = new Color(1f, 0f, 0f, 1f);
+            if (count == 0) SoundHelpers.TimeOutSound();
+        }
+        if (Live(timerText)) timerText!.Text = Number(count);
+    }
+
+    /// <summary>Shows <paramref name="text"/> large in the middle: it fades in, stays a second and fades out, in game time.</summary>
+    public static void FadeText(string text)
+    {
+        if (!Live(fadeText)) return;
+        var title = fadeText!.SceneObject;
+        title.SetActive(true);
+        fadeText.Text = text;
+        // The routine runs on the title itself, so hiding the title ends it.
+        var host = title.GetComponent<TitleFader>() ?? title.AddComponent<TitleFader>();
+        host.StopAllRoutines();
+        host.StartRoutine(TitleRoutine(title, fadeTextCanvasGroup));
+    }
+
+    static IEnumerator TitleRoutine(SceneObject title, FadeGroup? group)
+    {
+        SoundHelpers.MuteAmbientMusic();
+        yield return Fade(group, 0f, 1f, 1f);
+        yield return Wait.Seconds(1f);
+        yield return Fade(group, 1f, 0f, 2f);
+        title.SetActive(false);
+        SoundHelpers.PlayAmbientMusic();
+        SoundHelpers.UnMuteAmbientMusic();
+    }
+
+    /// <summary>Moves the group's alpha by scaled frame time, so a paused game holds it; the last step stops short of the end value.</summary>
+    static IEnumerator Fade(FadeGroup? group, float startLevel, float endLevel, float time)
+    {
+        float t = 0f;
+        float rate = 1f / time;
+        while (true)
+        {
+            if (group != null) group.Alpha = MathUtil.LerpUnclamped(startLevel, endLevel, t);
+            yield return Wait.Frame;
+            t += Time.DeltaTime * rate;
+            if (t >= 1f) yield break;
+        }
+    }
+
+    // ---- showing and hiding ----
+
+    public static void HideSliders() => SetSliders(false);
+
+    public static void ShowSliders() => SetSliders(true);
+
+    static void SetSliders(bool on)
+    {
+        SetActive(horizSlider?.SceneObject, on);
+        SetActive(vertSlider?.SceneObject, on);
+        SetActive(selectedCountIcon, on);
+    }
+
+    public static void HideAmmo() => SetAmmo(false);
+
+    public static void ShowAmmo() => SetAmmo(true);
+
+    static void SetAmmo(bool on)
+    {
+        SetActive(rockCountIcon, on);
+        SetActive(bombCountIcon, on);
+        SetActive(spikeCountIcon, on);
+        SetActive(rockCountText?.SceneObject, on);
+        SetActive(bombCountText?.SceneObject, on);
+        SetActive(spikeCountText?.SceneObject, on);
+    }
+
+    /// <summary>Hides the aiming controls while the camera follows a shot; scores, coins, title and results stay.</summary>
+    public static void HideHUD() => SetHUD(false);
+
+    public static void ShowHUD() => SetHUD(true);
+
+    static void SetHUD(bool on)
+    {
+        SetActive(horizSlider?.SceneObject, on);
+        SetActive(vertSlider?.SceneObject, on);
+        SetActive(selectedCountIcon, on);
+        SetActive(pauseIcon1?.SceneObject, on);
+        SetAmmo(on);
+    }
+
+    // ---- the end of a level ----
+
+    /// <summary>
+    /// Opens the results: 1 to 3 <paramref name="stars"/> for a win with its bonus and scores, anything else for the
+    /// defeat view. Either way the aiming controls, the pause button and the ammunition buttons stop answering.
+    /// </summary>
+    public static void ShowEndLevelMenu(int stars, int ammoBonus, int timeBonus)
+    {
+        SetActive(endLevelImage, true);
+        SetActive(endLevelStar1Image, false);
+        SetActive(endLevelStar2Image, false);
+        SetActive(endLevelStar3Image, false);
+        SetActive(endLevelNextImage, false);
+        SoundHelpers.MuteAmbientSound();
+
+        bool won = stars is >= 1 and <= 3;
+        if (won)
+        {
+            SetActive(endLevelStar1Image, true);
+            if (stars >= 2) SetActive(endLevelStar2Image, true);
+            if (stars >= 3) SetActive(endLevelStar3Image, true);
+
+            SetActive(endLevelNextImage, true);
+            SetActive(endLevelDefeatText, false);
+            SetActive(endLevelVictoryText, true);
+            int score = LevelHelpers.GetLevelScore();
+            if (Live(endLevelAmmoBonusText)) endLevelAmmoBonusText!.Text = Number(ammoBonus);
+            if (Live(endLevelBaseScoreText)) endLevelBaseScoreText!.Text = Number(score);
+            if (Live(endLevelTotalScoreText)) endLevelTotalScoreText!.Text = Number(ammoBonus + timeBonus + score);
+            AddPoints(ammoBonus + timeBonus);
+            CheckAllLevelsCleared();
+            CheckAllLevelsThreeStarred();
+        }
+        else
+        {
+            SetActive(endLevelDefeatText, true);
+            SetActive(endLevelVictoryText, false);
+            if (GameController.OutOfTime) SetActive(DefeatOutOfTimeText, true);
+            else if (GameController.OutOfAmmo) SetActive(DefeatOutOfAmmoText, true);
+        }
+
+        foreach (var slider in new[] { horizSlider, vertSlider })
+        {
+            if (!Live(slider)) continue;
+            slider!.Interactable = false;
+            DisablePointerEvents(slider.SceneObject);
+        }
+        DisablePointerEvents(pauseIconImage);
+        DisablePointerEvents(rockCountIcon);
+        DisablePointerEvents(bombCountIcon);
+        DisablePointerEvents(spikeCountIcon);
+        SetActive(pauseIcon1?.SceneObject, false);
+        SetActive(horizSlider?.SceneObject, false);
+        SetActive(vertSlider?.SceneObject, false);
+        _LevelEnded = true;
+    }
+
+    public static void HideEndLevelMenu() => SetActive(endLevelImage, false);
+
+    public static bool IsLevelEnded() => _LevelEnded;
+
+    /// <summary>The results panel is shown (it and all its parents are active).</summary>
+    public static bool EndLevelMenuActive() => Live(endLevelImage) && endLevelImage!.ActiveInHierarchy;
+
+    /// <summary>The last campaign level won for the first time.</summary>
+    static void CheckAllLevelsCleared()
+    {
+        const string marker = "Level_28_Scene_Cleared";
+        if (Engine.Current?.ActiveSceneName != "Level_28_Scene" || Preferences.GetInt(marker, 0) != 0) return;
+        Preferences.SetInt(marker, 1);
+        AllLevelsClearedPrefab = CreateOverlay("prefabs/Canvas_AllLevelsCleared") ?? AllLevelsClearedPrefab;
+    }
+
+    /// <summary>Every catalogue level rated three stars for the first time.</summary>
+    static void CheckAllLevelsThreeStarred()
+    {
+        const string marker = "Release_02_AllStar";
+        if (LevelHelpers.GetRating() < 3 * LevelHelpers.LevelCount() || Preferences.GetInt(marker, 0) != 0) return;
+        Preferences.SetInt(marker, 1);
+        AllStarPrefab = CreateOverlay("prefabs/Canvas_AllStar_Info") ?? AllStarPrefab;
+    }
+
+    static SceneObject? CreateOverlay(string path)
+    {
+        try
+        {
+            return SceneObject.Instantiate(Resources.LoadTemplate(path), Vector3.Zero, Quaternion.Identity);
+        }
+        catch (Exception e) when (e is ResourceException or SceneFileException)
+        {
+            Log.Error($"The overlay '{path}' could not be made: {e.Message}");
+            return null;
+        }
+    }
+
+    public void RetryLevel()
+    {
+        Time.TimeScale = 1f;
+        GameSettingHelpers.Save();
+        var engine = Engine.Require();
+        engine.LoadScene(engine.ActiveSceneName);
+        SoundHelpers.ButtonPushSound();
+    }
+
+    public void NextLevel()
+    {
+        LevelHelpers.LoadNextLevel();
+        SoundHelpers.ButtonPushSound();
+    }
+
+    /// <summary>Opens the level-select panel over the pause panel, from the pause menu or the results.</summary>
+    public void LevelSelect()
+    {
+        GameSettingHelpers.Save();
+        SetActive(HUDPauseMenuImage, true);
+        SetActive(HUDLevelSelect, true);
+        GetTotalProgress();
+        HideEndLevelMenu();
+        HideSliders();
+        HideAmmo();
+        SoundHelpers.ButtonPushSound();
+    }
+
+    // ---- helpers ----
+
+    /// <summary>The catapult's turn about the vertical axis, in degrees from 0 to 360 (anticlockwise seen from above).</summary>
+    internal static float YawDegrees(Quaternion rotation)
+    {
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-12f) return 0f;
+        float yaw = MathF.Atan2(-forward.X, -forward.Z) * MathUtil.Rad2Deg;
+        yaw %= 360f;
+        if (yaw < 0f) yaw += 360f;
+        // Rounding can bring a hair under zero up to exactly 360.
+        return yaw >= 360f ? 0f : yaw;
+    }
+
+    static float ArmAngle(GameController? controller)
+    {
+        if (controller == null) return 0f;
+        var toRelease = controller.GetDirectionFromCatapultArmToRelease();
+        var toCrossbeam = controller.GetDirectionFromCatapultArmToCrossBeam();
+        if (toRelease.LengthSquared() < 1e-12f || toCrossbeam.LengthSquared() < 1e-12f) return 0f;
+        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(toRelease), Vector3.Normalize(toCrossbeam)), -1f, 1f);
+        return MathF.Acos(cos) * MathUtil.Rad2Deg;
+    }
+
+    /// <summary>Switches the drawing of the aiming arrow on or off; the arrow's object stays active.</summary>
+    static void SetArrowDrawn(bool on)
+    {
+        if (!Live(hudArrow)) return;
+        foreach (var mesh in hudArrow!.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) mesh.Enabled = on;
+    }
+
+    static void DisablePointerEvents(SceneObject? obj)
+    {
+        if (!Live(obj)) return;
+        foreach (var events in obj!.GetComponents<PointerEvents>()) events.Enabled = false;
+    }
+
+    static T? FindWidget<T>(string name) where T : class => SceneObject.Find(name)?.GetComponent<T>();
+
+    /// <summary>A reference that still points at an object of the running scene.</summary>
+    static bool Live(Component? component) => component != null && component.SceneObject is { IsAlive: true };
+
+    static bool Live(SceneObject? obj) => obj is { IsAlive: true };
+
+    static void SetActive(SceneObject? obj, bool on)
+    {
+        if (Live(obj)) obj!.SetActive(on);
+    }
+
+    static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,0 +1,219 @@
+using System.Numerics;
+using static Tavrin.Tools.UiIcons.Shapes;
+
+namespace Tavrin.Tools.UiIcons;
+
+/// <summary>Every icon of the interface: its file name, pixel size and how it is drawn on the 128-unit grid.</summary>
+static class Icons
+{
+    static readonly Vector2 Mid = new(64, 64);
+    static Rgba H(string hex) => Rgba.Hex(hex);
+
+    // The game's palette.
+    static readonly Rgba Ink = H("#2b1a0c");
+    static readonly Rgba Cream = H("#fff3d6");
+    static readonly Rgba CreamShade = H("#efd9a6");
+    static readonly Rgba WoodLight = H("#a8733f");
+    static readonly Rgba WoodDark = H("#5c3a1e");
+    static readonly Rgba Gold = H("#ffd84a");
+    static readonly Rgba GoldDeep = H("#f08a10");
+    static readonly Rgba GoldInk = H("#6a3404");
+    static readonly Rgba GlyphInk = H("#2b1a0ca0");
+
+    public static readonly (string Name, int Size, Action<Picture> Draw)[] All =
+    {
+        ("pause", 128, p => { WoodButton(p); PauseBars(p); }),
+        ("play", 128, p => { WoodButton(p); PlayTriangle(p, Cream, Ink); }),
+        ("page_next", 128, p => { WoodButton(p); Chevron(p, right: true); }),
+        ("page_back", 128, p => { WoodButton(p); Chevron(p, right: false); }),
+        ("rock", 128, Rock),
+        ("bomb", 128, Bomb),
+        ("spike", 128, SpikeBall),
+        ("coin", 128, Coin),
+        ("trophy", 128, Trophy),
+        ("retry", 128, Retry),
+        ("next", 128, NextArrow),
+        ("resume", 128, p => PlayTriangle(p, H("#fff6e0"), GlyphInk)),
+        ("levels", 128, LevelsGrid),
+        ("close", 128, Close),
+        ("level_locked", 192, p => Badge(p, locked: true, stars: 0)),
+        ("level_unlocked", 192, p => Badge(p, locked: false, stars: 0)),
+        ("level_star1", 192, p => Badge(p, locked: false, stars: 1)),
+        ("level_star2", 192, p => Badge(p, locked: false, stars: 2)),
+        ("level_star3", 192, p => Badge(p, locked: false, stars: 3)),
+    };
+
+    // ---- round wooden buttons ----
+
+    static void WoodButton(Picture p)
+    {
+        var face = Circle(Mid, 53);
+        p.Part(face, Paints.Vertical(WoodLight, WoodDark, 12, 116), Ink, 5, shadow: 4);
+        p.Fill(Subtract(Circle(Mid, 46), Circle(Mid, 44)), H("#00000030"));
+        p.Sheen(face, new Vector2(64, 34), new Vector2(40, 22));
+    }
+
+    static void PauseBars(Picture p)
+    {
+        var bars = Union(Box(new Vector2(51, 64), new Vector2(8, 23), 4), Box(new Vector2(77, 64), new Vector2(8, 23), 4));
+        p.Part(bars, Paints.Vertical(Cream, CreamShade, 40, 88), Ink, 3);
+    }
+
+    static void PlayTriangle(Picture p, Rgba fill, Rgba outline)
+    {
+        var tri = Grow(Polygon(new(50, 40), new(90, 64), new(50, 88)), 3);
+        p.Part(tri, Paints.Vertical(fill, Rgba.Lerp(fill, CreamShade, 0.7f), 36, 92), outline, 3);
+    }
+
+    static void Chevron(Picture p, bool right)
+    {
+        Sdf shape = Union(Capsule(new(54, 40), new(78, 64), 8), Capsule(new(78, 64), new(54, 88), 8));
+        if (!right) shape = Turn(shape, Mid, 180);
+        p.Part(shape, Paints.Vertical(Cream, CreamShade, 36, 92), Ink, 3);
+    }
+
+    // ---- ammunition ----
+
+    static void Rock(Picture p)
+    {
+        var rng = new Random(7);
+        var points = new Vector2[11];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float a = MathF.Tau * i / points.Length;
+            float r = 44 + (float)rng.NextDouble() * 9;
+            points[i] = new Vector2(64 + MathF.Cos(a) * r * 1.08f, 68 + MathF.Sin(a) * r * 0.9f);
+        }
+        var rock = Grow(Polygon(points), 3);
+        p.Part(rock, Paints.Radial(new Vector2(52, 52), 70, H("#d6d1c7"), H("#6e6961")), H("#3a3530"), 4, shadow: 3);
+        p.Fill(Intersect(rock, Union(Capsule(new(62, 58), new(74, 76), 1.6f), Capsule(new(74, 76), new(70, 94), 1.4f), Capsule(new(40, 74), new(50, 84), 1.4f))), H("#00000050"));
+        p.Sheen(rock, new Vector2(54, 44), new Vector2(30, 16), 0.3f);
+    }
+
+    static void Bomb(Picture p)
+    {
+        var ball = Circle(new Vector2(60, 72), 40);
+        p.Part(ball, Paints.Radial(new Vector2(48, 58), 58, H("#5a5a6a"), H("#141418")), H("#000000"), 4, shadow: 3);
+        p.Sheen(ball, new Vector2(46, 52), new Vector2(16, 10), 0.35f);
+        var cap = Turn(Box(new Vector2(86, 40), new Vector2(11, 8), 3), new Vector2(86, 40), 40);
+        p.Part(cap, Paints.Vertical(H("#8a8a98"), H("#44444e"), 30, 50), H("#000000"), 3);
+        var fuse = Union(Capsule(new(92, 34), new(98, 24), 3), Capsule(new(98, 24), new(106, 20), 3));
+        p.Part(fuse, H("#d9b27a"), H("#4a3208"), 2);
+        var spark = Star(new Vector2(107, 18), 15, 6, 8);
+        p.Fill(Circle(new Vector2(107, 18), 14), H("#ffd84a60"), soften: 8);
+        p.Part(spark, Paints.Radial(new Vector2(107, 18), 14, H("#fffbe0"), H("#ff9a20")), H("#c04a08"), 2);
+    }
+
+    static void SpikeBall(Picture p)
+    {
+        var spikes = new List<Sdf>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = MathF.Tau * i / 8 + MathF.PI / 8;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            spikes.Add(Grow(Polygon(Mid + dir * 26 + side * 10, Mid + dir * 55, Mid + dir * 26 - side * 10), 1.5f));
+        }
+        var spikeShape = Union(spikes.ToArray());
+        p.Part(spikeShape, Paints.Radial(Mid, 58, H("#e8ebf0"), H("#6b7380")), H("#2d3138"), 3, shadow: 3);
+        var ball = Circle(Mid, 33);
+        p.Part(ball, Paints.Radial(new Vector2(54, 52), 50, H("#e1e5ea"), H("#6b7380")), H("#2d3138"), 4);
+        p.Sheen(ball, new Vector2(54, 48), new Vector2(18, 10), 0.4f);
+    }
+
+    // ---- counters ----
+
+    static void Coin(Picture p)
+    {
+        var coin = Circle(Mid, 54);
+        p.Part(coin, Paints.Vertical(H("#ffe680"), H("#e3a21a"), 10, 118), H("#6b3d05"), 5, shadow: 3);
+        p.Fill(Subtract(Circle(Mid, 42), Circle(Mid, 38)), H("#b97812"));
+        p.Part(Star(new Vector2(64, 66), 25, 11, 5, 2), Paints.Vertical(H("#fff6c0"), H("#f2c24a"), 40, 90), H("#b97812"), 2);
+        p.Sheen(coin, new Vector2(52, 36), new Vector2(30, 16), 0.35f);
+    }
+
+    static void Trophy(Picture p)
+    {
+        var gold = Paints.Vertical(H("#ffe680"), H("#e39a12"), 14, 116);
+        var handles = Union(Arc(new Vector2(34, 44), 14, 4.5f, 90, 270), Arc(new Vector2(94, 44), 14, 4.5f, 270, 90));
+        var cup = Union(Polygon(new(30, 20), new(98, 20), new(92, 50), new(76, 72), new(52, 72), new(36, 50)),
+            Box(new Vector2(64, 80), new Vector2(7, 10)), Box(new Vector2(64, 100), new Vector2(26, 8), 3), Box(new Vector2(64, 90), new Vector2(16, 4), 2));
+        p.Part(Union(handles, cup), gold, GoldInk, 4, shadow: 3);
+        p.Part(Star(new Vector2(64, 42), 14, 6, 5, 1), H("#fff6c0"), H("#b97812"), 2);
+        p.Sheen(cup, new Vector2(50, 26), new Vector2(18, 10), 0.4f);
+    }
+
+    // ---- glyphs for the big coloured buttons ----
+
+    static void Retry(Picture p)
+    {
+        // A ring open at the top, running anticlockwise on screen to a head at its upper right end.
+        var centre = new Vector2(64, 68);
+        const float radius = 32, endDegrees = 300;
+        var ring = Arc(centre, radius, 7, endDegrees, 220);
+        float a = endDegrees * MathF.PI / 180f;
+        var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var back = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+        var end = centre + radial * radius;
+        var head = Grow(Polygon(end + back * 20, end - back * 3 + radial * 16, end - back * 3 - radial * 16), 2);
+        p.Part(Union(ring, head), Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 20, 110), GlyphInk, 3);
+    }
+
+    static void NextArrow(Picture p)
+    {
+        var arrow = Grow(Union(Box(new Vector2(48, 64), new Vector2(22, 10), 3), Polygon(new(62, 30), new(100, 64), new(62, 98))), 2);
+        p.Part(arrow, Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 28, 100), GlyphInk, 3);
+    }
+
+    static void LevelsGrid(Picture p)
+    {
+        var cells = new List<Sdf>();
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 3; col++)
+                cells.Add(Box(new Vector2(34 + col * 30, 34 + row * 30), new Vector2(11, 11), 4));
+        p.Part(Union(cells.ToArray()), Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 20, 110), GlyphInk, 3);
+    }
+
+    static void Close(Picture p)
+    {
+        var face = Circle(Mid, 53);
+        p.Part(face, Paints.Vertical(H("#e8553a"), H("#a82a18"), 12, 116), H("#3d0e06"), 5, shadow: 4);
+        p.Sheen(face, new Vector2(64, 34), new Vector2(40, 22));
+        var cross = Union(Capsule(new(44, 44), new(84, 84), 8), Capsule(new(84, 44), new(44, 84), 8));
+        p.Part(cross, Paints.Vertical(Cream, CreamShade, 36, 92), H("#3d0e06"), 3);
+    }
+
+    // ---- level badges ----
+
+    static void Badge(Picture p, bool locked, int stars)
+    {
+        var plaque = Box(new Vector2(64, 62), new Vector2(54, 54), 18);
+        if (locked) p.Part(plaque, Paints.Vertical(H("#a7a299"), H("#6b665e"), 8, 116), H("#3a3530"), 5, shadow: 4);
+        else p.Part(plaque, Paints.Vertical(H("#c98a4b"), H("#7a4c26"), 8, 116), H("#3b2412"), 5, shadow: 4);
+        // Wood grain or stone seams across the plaque.
+        var seams = Union(Capsule(new(18, 84), new(110, 84), 0.8f), Capsule(new(18, 34), new(46, 34), 0.8f), Capsule(new(82, 30), new(110, 30), 0.8f));
+        p.Fill(Intersect(Grow(plaque, -3), seams), H("#00000030"));
+        var panel = Box(new Vector2(64, 50), new Vector2(42, 32), 12);
+        if (locked) p.Part(panel, Paints.Vertical(H("#cfcac0"), H("#a8a298"), 18, 82), H("#4a4640"), 3);
+        else p.Part(panel, Paints.Vertical(H("#fbeecb"), H("#e9cf98"), 18, 82), H("#5c3a1e"), 3);
+        p.Sheen(plaque, new Vector2(64, 16), new Vector2(46, 14), 0.18f);
+
+        if (locked)
+        {
+            var shackle = Arc(new Vector2(64, 94), 11, 3.5f, 180, 360);
+            p.Part(Union(shackle, Capsule(new(53, 94), new(53, 100), 3.5f), Capsule(new(75, 94), new(75, 100), 3.5f)), Paints.Vertical(H("#e6e8ec"), H("#8d939c"), 80, 104), H("#2d3138"), 2.5f);
+            var body = Box(new Vector2(64, 106), new Vector2(17, 12), 4);
+            p.Part(body, Paints.Vertical(H("#f2c24a"), H("#b07a14"), 94, 118), H("#4a3208"), 3, shadow: 2);
+            p.Fill(Union(Circle(new Vector2(64, 104), 3.2f), Box(new Vector2(64, 109), new Vector2(1.6f, 4))), H("#4a3208"));
+            return;
+        }
+        (Vector2 At, float R)[] slots = { (new(34, 101), 13), (new(64, 97), 16), (new(94, 101), 13) };
+        for (int i = 0; i < 3; i++)
+        {
+            var (at, r) = slots[i];
+            var star = Star(at, r, r * 0.48f, 5, 1.5f);
+            if (i < stars) p.Part(star, Paints.Vertical(Gold, GoldDeep, at.Y - r, at.Y + r), GoldInk, 2.5f, shadow: 2);
+            else p.Part(star, H("#00000040"), H("#3b241260"), 2f);
+        }
+    }
+}
