@@ -150,25 +150,24 @@ internal sealed class RaylibPainter : IWidgetPainter
         var tr = Vector2.Transform(min + size, toScreen);
         var tl = Vector2.Transform(min + new Vector2(0, size.Y), toScreen);
         var c = Bytes(tint);
-        Rlgl.CheckRenderBatchLimit(6);
+        // A quad, as raylib draws its own textures: a texture set inside a triangle batch is dropped when the
+        // batch's draw mode changes, which drew pictures white.
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.gpu.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        TexturedTriangle((bl, new(0, 1)), (br, new(1, 1)), (tr, new(1, 0)));
-        TexturedTriangle((bl, new(0, 1)), (tr, new(1, 0)), (tl, new(0, 0)));
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    void TexturedTriangle((Vector2 P, Vector2 Uv) a, (Vector2 P, Vector2 Uv) b, (Vector2 P, Vector2 Uv) c)
-    {
-        float area = (b.P.X - a.P.X) * (c.P.Y - a.P.Y) - (c.P.X - a.P.X) * (b.P.Y - a.P.Y);
-        if (area < 0) (b, c) = (c, b);
-        foreach (var (p, uv) in new[] { a, b, c })
+        Rlgl.Normal3f(0, 0, 1);
+        var corners = new[] { (tl, new Vector2(0, 0)), (bl, new Vector2(0, 1)), (br, new Vector2(1, 1)), (tr, new Vector2(1, 0)) };
+        // A mirrored widget turns the quad over; keep raylib's winding so culling never hides it.
+        float turn = (br.X - bl.X) * (tl.Y - bl.Y) - (tl.X - bl.X) * (br.Y - bl.Y);
+        if (turn < 0) Array.Reverse(corners);
+        foreach (var (p, uv) in corners)
         {
             Rlgl.TexCoord2f(uv.X, uv.Y);
             Rlgl.Vertex2f(p.X, screenHeight - p.Y);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     unsafe bool Upload(WidgetTexture texture)

@@ -85,8 +85,9 @@ public sealed class TextWidget : Widget
     {
         if (string.IsNullOrEmpty(Text)) return;
         var colour = Faded(Color, node.Alpha);
-        var outline = Faded(OutlineColor, node.Alpha);
-        var shadow = Faded(ShadowColor, node.Alpha);
+        // The outline and shadow fade with the text's own colour, so a text faded by its colour fades whole.
+        var outline = Faded(OutlineColor, node.Alpha * Color.A);
+        var shadow = Faded(ShadowColor, node.Alpha * Color.A);
         if (colour.A <= 0 && outline.A <= 0 && shadow.A <= 0) return;
 
         var face = Fonts.Resolve(Font);

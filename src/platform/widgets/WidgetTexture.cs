@@ -40,13 +40,16 @@ public sealed class WidgetTexture
         return new WidgetTexture(name, null, width, height, (byte[])rgba.Clone());
     }
 
-    /// <summary>Lets scene files name textures by resource path; done once, by the widget system.</summary>
+    /// <summary>Lets scene files name textures by resource path; done once, before any engine exists, so the check command reads them too.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning disable CA2255
     internal static void RegisterLoader()
     {
         if (registered) return;
         registered = true;
         Resources.Register<WidgetTexture>(Load);
     }
+#pragma warning restore CA2255
 
     static WidgetTexture? Load(string path)
     {
