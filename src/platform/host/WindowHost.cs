@@ -32,7 +32,8 @@ public static class WindowHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
 
-        var renderer = new BasicRenderer();
+        QualityLevels.SelectFromSettings(settings.Quality);
+        var renderer = new SceneRenderer();
         engine.Drawer = renderer;
         int exitCode = 0;
         try
