@@ -40,6 +40,7 @@ public static class WindowHost
         {
             engine.LoadScene(scene);
             long frame = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 frame++;
@@ -49,6 +50,10 @@ public static class WindowHost
                 engine.Frame(Raylib.GetFrameTime());
                 if (last) break;
             }
+            var stats = renderer.LastFrame;
+            Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / Math.Max(1, frame):F1} ms a frame) at quality " +
+                     $"'{QualityLevels.Current.Name}'; last frame: {stats.DrawCalls} draw calls, {stats.Instances} instances, " +
+                     $"{stats.ShadowCasters} shadow casters, {stats.Particles} particles");
             engine.Quit();
         }
         catch (SceneFileException e)

@@ -11,8 +11,18 @@ internal sealed class ViewInfo
     public Vector3 Up;
     /// <summary>Planes facing inward (a point p is inside when dot(N, p) + D ≥ 0 for all).</summary>
     public Plane[] Frustum = Array.Empty<Plane>();
+    /// <summary>Pixels a metre covers one metre in front of the camera.</summary>
+    public float PixelScale = 600f;
 
-    public static ViewInfo FromCamera(Camera cam, float aspect)
+    /// <summary>The level of detail for a round object of this bounding radius: by its size on screen.</summary>
+    public int DetailFor(Vector3 centre, float radius)
+    {
+        float distance = MathF.Max(Vector3.Dot(centre - Position, Forward), 0.1f);
+        float pixels = radius * PixelScale / distance;
+        return pixels < 28f ? 0 : pixels < 220f ? 1 : 2;
+    }
+
+    public static ViewInfo FromCamera(Camera cam, float aspect, int screenHeight = 720)
     {
         var t = cam.Transform;
         var view = Matrix4x4.CreateLookAt(t.Position, t.Position + t.Forward, t.Up);
@@ -25,6 +35,7 @@ internal sealed class ViewInfo
             Right = t.Right,
             Up = t.Up,
             Frustum = FrustumPlanes(view * projection),
+            PixelScale = screenHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f)),
         };
     }
 
@@ -70,16 +81,21 @@ internal sealed class ShadowVolume
     }
 }
 
-/// <summary>Instances of one mesh with one material; matrices in raylib's layout with the tint in the bottom row.</summary>
+/// <summary>Instances of one mesh with one material; packed matrices (see <see cref="DrawList.Pack"/>).</summary>
 internal sealed class DrawBatch
 {
     public MeshKey Mesh;
     public Material? Material;
     public Matrix4x4[] Instances = new Matrix4x4[16];
     public int Count;
+    /// <summary>Where this batch's matrices start in the frame's instance buffer.</summary>
+    public int First;
+    /// <summary>The largest instance's bounding radius: big objects (the ground) draw last, so what hides them is drawn first.</summary>
+    public float MaxRadius;
 
-    public void Add(in Matrix4x4 packed)
+    public void Add(in Matrix4x4 packed, float radius = 0)
     {
+        if (radius > MaxRadius) MaxRadius = radius;
         if (Count == Instances.Length) Array.Resize(ref Instances, Instances.Length * 2);
         Instances[Count++] = packed;
     }
@@ -92,6 +108,7 @@ internal struct BlendedItem
     public Material Material;
     public Matrix4x4 Packed;
     public float Distance;
+    public int First;
 }
 
 /// <summary>
@@ -116,14 +133,30 @@ internal sealed class DrawList
 
     public int InstanceCount => Solid.Sum(b => b.Count) + Blended.Count + AlphaSprites.Count + AdditiveSprites.Count;
 
-    /// <summary>Packs a System.Numerics world matrix and a tint into the instance layout the shaders read.</summary>
+    /// <summary>
+    /// Packs a System.Numerics world matrix and a tint into the instance layout the shaders read. The matrix's memory,
+    /// row by row, is the shader's column-major mat4, so no transpose is needed; the tint goes in the fourth column,
+    /// which an affine transform leaves at 0, 0, 0, 1.
+    /// </summary>
     public static Matrix4x4 Pack(in Matrix4x4 world, Color tint)
     {
-        var m = Matrix4x4.Transpose(world);
-        m.M41 = tint.R;
-        m.M42 = tint.G;
-        m.M43 = tint.B;
+        var m = world;
+        m.M14 = tint.R;
+        m.M24 = tint.G;
+        m.M34 = tint.B;
         m.M44 = tint.A;
+        return m;
+    }
+
+    /// <summary>The world matrix of a packed instance (its tint cleared).</summary>
+    public static Matrix4x4 Unpack(in Matrix4x4 packed, out Color tint)
+    {
+        tint = new Color(packed.M14, packed.M24, packed.M34, packed.M44);
+        var m = packed;
+        m.M14 = 0;
+        m.M24 = 0;
+        m.M34 = 0;
+        m.M44 = 1;
         return m;
     }
 
@@ -141,21 +174,31 @@ internal sealed class DrawList
         return new Color(tint.R * (brightness + warmth), tint.G * brightness, tint.B * (brightness - warmth), tint.A);
     }
 
+    /// <summary>The light smoke and dust sprites take from the scene, as a colour multiplier.</summary>
+    public static Vector3 SpriteLight(SceneEnvironment env) => new(
+        env.Ambient.R + env.SkyLight.R + env.SunColor.R * 0.55f,
+        env.Ambient.G + env.SkyLight.G + env.SunColor.G * 0.55f,
+        env.Ambient.B + env.SkyLight.B + env.SunColor.B * 0.55f);
+
+    Vector3 inverseSpriteLight = Vector3.One;
+
     public void Build(Engine engine, ViewInfo view, ShadowVolume? shadow)
     {
         Clear();
+        inverseSpriteLight = Vector3.One / Vector3.Max(SpriteLight(engine.Environment), new Vector3(0.05f));
         foreach (var mr in engine.FindAllComponents<MeshRenderer>()) AddRenderer(mr, view, shadow);
         var particles = engine.GetSystem<ParticleSimulation>();
         if (particles != null)
             foreach (var e in particles.Emitters)
                 if (e.IsActiveAndEnabled && e.ParticleCount > 0) AddParticles(e, view);
+        Solid.Sort(static (a, b) => a.MaxRadius.CompareTo(b.MaxRadius));
         Blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         SortSprites(AlphaSprites, view);
     }
 
     void Clear()
     {
-        foreach (var b in Solid) b.Count = 0;
+        foreach (var b in Solid) { b.Count = 0; b.MaxRadius = 0; }
         foreach (var b in Shadow) b.Count = 0;
         Solid.Clear();
         Shadow.Clear();
@@ -201,17 +244,19 @@ internal sealed class DrawList
         var packed = Pack(world, tint);
         bool blended = tint.A < 0.999f;
 
+        int detail = PrimitiveMeshes.HasDetail(key.Shape) ? view.DetailFor(centre, radius) : 0;
         if (view.Sees(centre, radius))
         {
+            key = key.WithDetail(detail);
             if (blended)
                 Blended.Add(new BlendedItem { Mesh = key, Material = material, Packed = packed, Distance = Vector3.Distance(view.Position, centre) });
             else
-                SolidBatch(key, material).Add(packed);
+                SolidBatch(key, material).Add(packed, radius);
         }
         else Culled++;
 
         if (shadow != null && mr.CastShadows && !blended && shadow.Covers(centre, radius))
-            ShadowBatch(key, material.Cutoff > 0 ? material : null).Add(packed);
+            ShadowBatch(key.WithDetail(Math.Max(0, detail - 1)), material.Cutoff > 0 ? material : null).Add(packed);
     }
 
     DrawBatch SolidBatch(MeshKey key, Material material)
@@ -243,7 +288,7 @@ internal sealed class DrawList
         if (e.Look == ParticleLook.Mesh)
         {
             var material = Materials.Get(e.Material);
-            var key = new MeshKey(e.MeshShape == MeshShape.Capsule ? MeshShape.Sphere : e.MeshShape);
+            var key = new MeshKey(e.MeshShape == MeshShape.Capsule ? MeshShape.Sphere : e.MeshShape).WithDetail(0);
             foreach (ref readonly var p in e.Particles)
             {
                 float t = p.Age / p.Life;
@@ -253,7 +298,7 @@ internal sealed class DrawList
                 if (tint.A <= 0.001f) continue;
                 var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
                 if (!view.Sees(pos, size)) continue;
-                var world = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(pos);
+                var world = Matrix4x4.CreateScale(e.MeshScale * size) * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Angle * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(pos);
                 var packed = Pack(world, tint);
                 if (tint.A < 0.999f)
                     Blended.Add(new BlendedItem { Mesh = key, Material = material, Packed = packed, Distance = Vector3.Distance(view.Position, pos) });
@@ -271,6 +316,9 @@ internal sealed class DrawList
             float size = p.Size * e.SizeAt(t);
             if (size <= 0) continue;
             var colour = p.Start * e.ColorAt(t);
+            // Glowing sprites in the blended batch are divided by the light the shader multiplies them with.
+            if (e.Glow && e.Blend == ParticleBlend.Alpha)
+                colour = new Color(colour.R * inverseSpriteLight.X, colour.G * inverseSpriteLight.Y, colour.B * inverseSpriteLight.Z, colour.A);
             float alpha = Math.Clamp(colour.A, 0f, 1f);
             if (alpha <= 0.004f) continue;
             var pos = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
@@ -292,11 +340,12 @@ internal sealed class DrawList
                 x = view.Right * c + view.Up * s;
                 y = view.Up * c - view.Right * s;
             }
+            // Rows are the sprite's axes and centre; the last column holds its colour, and the sheet cell with the alpha.
             var m = new Matrix4x4(
-                x.X, y.X, facing.X, pos.X,
-                x.Y, y.Y, facing.Y, pos.Y,
-                x.Z, y.Z, facing.Z, pos.Z,
-                Math.Clamp(colour.R, 0, 8), Math.Clamp(colour.G, 0, 8), Math.Clamp(colour.B, 0, 8), cell * 2 + alpha);
+                x.X, x.Y, x.Z, Math.Clamp(colour.R, 0, 8),
+                y.X, y.Y, y.Z, Math.Clamp(colour.G, 0, 8),
+                facing.X, facing.Y, facing.Z, Math.Clamp(colour.B, 0, 8),
+                pos.X, pos.Y, pos.Z, cell * 2 + alpha);
             target.Add(m);
         }
     }
@@ -310,7 +359,7 @@ internal sealed class DrawList
         for (int i = 0; i < n; i++)
         {
             ref var m = ref sprites.Instances[i];
-            spriteDepths[i] = -Vector3.Dot(new Vector3(m.M14, m.M24, m.M34) - view.Position, view.Forward);
+            spriteDepths[i] = -Vector3.Dot(m.Translation - view.Position, view.Forward);
         }
         Array.Sort(spriteDepths, sprites.Instances, 0, n);
     }

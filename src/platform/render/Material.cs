@@ -5,7 +5,8 @@ namespace Tavrin.Platform;
 /// "_Color" (the colour; an alpha below 1 draws the object see-through), "_Cutoff" (texels whose alpha × colour alpha
 /// fall below it are not drawn), "_TileSize" (metres one texture repeat covers; 0 stretches the texture once over each
 /// face), "_Glossiness" (0..1 sun highlight), "_Emission" (0 lit .. 1 unlit, full colour) and "_TintVariation"
-/// (how much each object's tint differs from its neighbours').
+/// (how much each object's tint differs from its neighbours') and "_Macro" (broad light and dark patches across big
+/// surfaces such as meadows, 0..1).
 /// Materials come from <see cref="Materials"/> by name; <see cref="MeshRenderer.MaterialInstance"/> is a renderer's own copy.
 /// </summary>
 public sealed class Material
@@ -16,6 +17,7 @@ public sealed class Material
     public const string GlossinessProperty = "_Glossiness";
     public const string EmissionProperty = "_Emission";
     public const string TintVariationProperty = "_TintVariation";
+    public const string MacroProperty = "_Macro";
 
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
@@ -30,6 +32,7 @@ public sealed class Material
         floats[GlossinessProperty] = 0f;
         floats[EmissionProperty] = 0f;
         floats[TintVariationProperty] = 0f;
+        floats[MacroProperty] = 0f;
     }
 
     public string Name { get; }
@@ -74,6 +77,12 @@ public sealed class Material
     {
         get => floats[TintVariationProperty];
         set => SetFloat(TintVariationProperty, value);
+    }
+
+    public float Macro
+    {
+        get => floats[MacroProperty];
+        set => SetFloat(MacroProperty, value);
     }
 
     public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name);

@@ -20,8 +20,8 @@ public static class Materials
     static IEnumerable<Material> BuiltIn()
     {
         static Material Make(string name, string texture, Color color, float tileSize = 1f, float gloss = 0f,
-            float tint = 0f, float cutoff = 0f, float emission = 0f) =>
-            new(name, texture, color) { TileSize = tileSize, Glossiness = gloss, TintVariation = tint, Cutoff = cutoff, Emission = emission };
+            float tint = 0f, float cutoff = 0f, float emission = 0f, float macro = 0f) =>
+            new(name, texture, color) { TileSize = tileSize, Glossiness = gloss, TintVariation = tint, Cutoff = cutoff, Emission = emission, Macro = macro };
 
         yield return Make(Plain, "", Color.White, gloss: 0.05f);
         yield return Make("stone", "stone", Color.White, tint: 0.07f);
@@ -33,8 +33,8 @@ public static class Materials
         yield return Make("gold", "", new Color(1f, 0.78f, 0.22f), gloss: 0.8f);
         yield return Make("roof_red", "roof", new Color(0.86f, 0.33f, 0.24f), tint: 0.05f);
         yield return Make("roof_blue", "roof", new Color(0.33f, 0.5f, 0.84f), tint: 0.05f);
-        yield return Make("grass", "grass", Color.White, tileSize: 4f);
-        yield return Make("dirt", "dirt", Color.White, tileSize: 3f);
+        yield return Make("grass", "grass", Color.White, tileSize: 4f, macro: 1f);
+        yield return Make("dirt", "dirt", Color.White, tileSize: 3f, macro: 0.6f);
         yield return Make("bark", "bark", Color.White);
         yield return Make("leaves", "leaves", Color.White, tileSize: 1.5f, cutoff: 0.5f, tint: 0.08f);
         // A ring whose texture alpha sweeps 0..1 around it: raising "_Cutoff" empties it.

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -9,31 +10,37 @@ namespace Tavrin.Platform;
 public readonly record struct RenderStats(int DrawCalls, int Instances, int ShadowCasters, int Culled, int Particles, double CpuMilliseconds);
 
 /// <summary>
-/// Draws the scene in the window host: the sun's shadow map, the sky, every mesh lit (sun, sky and ground light,
-/// fog) in instanced batches, see-through objects, particles, then the overlays and interface passes.
+/// Draws the scene in the window host: the sun's shadow map, every mesh lit (sun, sky and ground light, fog) in
+/// instanced batches, the sky behind them, see-through objects, particles, then the overlays and interface passes.
 /// Follows <see cref="QualityLevels.Current"/>, changing shadow maps and filtering at the next frame.
 /// </summary>
 public sealed class SceneRenderer : IFrameDrawer, IDisposable
 {
+    // Texture slots of the lit program.
+    const int SurfaceSlot = 0, ShadowSlot = 1, MacroSlot = 2;
+    const int SkyDivisor = 4;
+
     readonly GpuAssets assets = new();
-    readonly GpuProgram[] lit = new GpuProgram[3];
+    readonly GpuProgram?[] lit = new GpuProgram?[3];
     readonly GpuProgram depth;
     readonly GpuProgram sky;
+    readonly GpuProgram farBlit;
     readonly GpuProgram sprites;
+    readonly InstanceBuffer instances = new();
     readonly DrawList list = new();
     ShadowMap? shadow;
+    RenderTexture2D skyTarget;
     QualityLevel? applied;
     int drawCalls;
 
     public SceneRenderer()
     {
-        lit[0] = new GpuProgram(Shaders.LitVertex, Shaders.LitFragment(0), instanced: true);
         depth = new GpuProgram(Shaders.DepthVertex, Shaders.DepthFragment, instanced: true);
         sky = new GpuProgram(Shaders.SkyVertex, Shaders.SkyFragment, instanced: false);
+        farBlit = new GpuProgram(Shaders.FarBlitVertex, Shaders.FarBlitFragment, instanced: false);
         sprites = new GpuProgram(Shaders.ParticleVertex, Shaders.ParticleFragment, instanced: true);
-        assets.Prepare();
-        sprites.SetDiffuse(assets.Texture("particles"));
         sprites.Set("cells", (float)TextureImages.ParticleCells);
+        assets.Prepare();
     }
 
     /// <summary>Set to save the next frame as a PNG (after the overlays).</summary>
@@ -57,7 +64,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         ViewInfo? view = null;
         if (cam != null)
         {
-            view = ViewInfo.FromCamera(cam, aspect);
+            view = ViewInfo.FromCamera(cam, aspect, h);
             ShadowVolume? volume = null;
             if (shadow is { Complete: true })
             {
@@ -65,6 +72,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
                 volume = shadow.Volume;
             }
             list.Build(engine, view, volume);
+            FillInstanceBuffer();
         }
 
         Raylib.BeginDrawing();
@@ -72,7 +80,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         if (cam != null && view != null)
         {
             if (shadow is { Complete: true }) DrawShadowPass(shadow);
-            DrawSky(env, cam, view, w, h, quality);
+            DrawSkyPicture(env, cam, view, w, h, quality);
             Draw3D(env, cam, view, aspect, quality);
         }
         double cpu = clock.Elapsed.TotalMilliseconds;
@@ -82,6 +90,18 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         var particles = engine.GetSystem<ParticleSimulation>()?.ParticleCount ?? 0;
         LastFrame = new RenderStats(drawCalls, list.InstanceCount, list.Shadow.Sum(b => b.Count), list.Culled, particles, cpu);
         Raylib.EndDrawing();
+    }
+
+    void FillInstanceBuffer()
+    {
+        instances.Reset();
+        foreach (var b in list.Shadow) b.First = instances.Append(b.Instances, b.Count);
+        foreach (var b in list.Solid) b.First = instances.Append(b.Instances, b.Count);
+        var blended = CollectionsMarshal.AsSpan(list.Blended);
+        for (int i = 0; i < blended.Length; i++) blended[i].First = instances.Append(blended[i].Packed);
+        list.AlphaSprites.First = instances.Append(list.AlphaSprites.Instances, list.AlphaSprites.Count);
+        list.AdditiveSprites.First = instances.Append(list.AdditiveSprites.Instances, list.AdditiveSprites.Count);
+        instances.Upload();
     }
 
     void Apply(QualityLevel quality)
@@ -100,7 +120,16 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
     GpuProgram LitProgram(QualityLevel quality)
     {
         int filter = shadow is { Complete: true } ? Math.Clamp(quality.ShadowFilter, 1, 2) : 0;
-        return lit[filter] ??= new GpuProgram(Shaders.LitVertex, Shaders.LitFragment(filter), instanced: true);
+        var program = lit[filter];
+        if (program == null)
+        {
+            program = new GpuProgram(Shaders.LitVertex, Shaders.LitFragment(filter), instanced: true);
+            program.Set("texture0", SurfaceSlot);
+            program.Set("shadowMap", ShadowSlot);
+            program.Set("macroMap", MacroSlot);
+            lit[filter] = program;
+        }
+        return program;
     }
 
     void DrawShadowPass(ShadowMap map)
@@ -110,23 +139,36 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         Rlgl.SetMatrixProjection(map.Projection);
         Rlgl.SetMatrixModelView(map.View);
         Rlgl.EnableDepthTest();
+        depth.Begin();
         foreach (var batch in list.Shadow)
         {
             var cutout = batch.Material;
-            depth.SetDiffuse(cutout != null ? assets.Texture(cutout.Texture) : assets.White);
+            GpuProgram.BindTexture(SurfaceSlot, cutout != null ? assets.Texture(cutout.Texture).Id : assets.White.Id);
             depth.Set("cutoff", cutout?.Cutoff ?? 0f);
             depth.Set("tiling", cutout == null ? 1f : TilingOf(cutout));
-            depth.Draw(assets.Mesh(batch.Mesh), batch.Instances, batch.Count);
+            depth.DrawInstanced(assets.Mesh(batch.Mesh), instances, batch.First, batch.Count);
             drawCalls++;
         }
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
     }
 
-    void DrawSky(SceneEnvironment env, Camera cam, ViewInfo view, int w, int h, QualityLevel quality)
+    /// <summary>
+    /// The sky changes slowly across the screen: it is drawn at a quarter of the size, then stretched over the view
+    /// behind the solid objects (see <see cref="DrawSkyBehind"/>).
+    /// </summary>
+    void DrawSkyPicture(SceneEnvironment env, Camera cam, ViewInfo view, int w, int h, QualityLevel quality)
     {
+        int sw = Math.Max(16, w / SkyDivisor), sh = Math.Max(16, h / SkyDivisor);
+        if (skyTarget.Id == 0 || skyTarget.Texture.Width != sw || skyTarget.Texture.Height != sh)
+        {
+            if (skyTarget.Id != 0) Raylib.UnloadRenderTexture(skyTarget);
+            skyTarget = Raylib.LoadRenderTexture(sw, sh);
+            Raylib.SetTextureFilter(skyTarget.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(skyTarget.Texture, TextureWrap.Clamp);
+        }
         float tanY = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
-        sky.Set("screenSize", new Vector2(w, h));
+        sky.Set("screenSize", new Vector2(sw, sh));
         sky.Set("camRight", view.Right);
         sky.Set("camUp", view.Up);
         sky.Set("camForward", view.Forward);
@@ -139,9 +181,19 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         sky.Set("cloudCover", quality.Clouds ? Math.Clamp(env.CloudCover, 0f, 1f) : 0f);
         sky.Set("time", (float)Raylib.GetTime());
         var clouds = assets.Texture("clouds");
+        Raylib.BeginTextureMode(skyTarget);
         Raylib.BeginShaderMode(sky.Shader);
-        Raylib.DrawTexturePro(clouds, new Rectangle(0, 0, clouds.Width, clouds.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Raylib.DrawTexturePro(clouds, new Rectangle(0, 0, clouds.Width, clouds.Height), new Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RlColor.White);
         Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        drawCalls++;
+    }
+
+    /// <summary>After the solid objects, so the sky is shaded only where none of them is.</summary>
+    void DrawSkyBehind()
+    {
+        farBlit.SetDiffuse(skyTarget.Texture);
+        Raylib.DrawMesh(assets.Mesh(MeshKey.Quad), farBlit.Material, Matrix4x4.Identity);
         drawCalls++;
     }
 
@@ -158,6 +210,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathUtil.Deg2Rad, aspect, near, far));
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(view.Position, view.Position + view.Forward, view.Up));
 
+        program.Begin();
         program.Set("sunDir", SunDirection(env));
         program.Set("sunColor", env.SunColor);
         program.Set("ambient", env.Ambient);
@@ -174,27 +227,29 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
             program.Set("shadowBias", shadow.DepthBias);
             program.Set("shadowOffset", shadow.TexelWorld);
             program.Set("shadowDistance", MathF.Min(quality.ShadowDistance, far));
-            program.BindMap(MaterialMapIndex.Brdf, "shadowMap", shadow.Depth);
+            GpuProgram.BindTexture(ShadowSlot, shadow.Depth.Id);
         }
+        GpuProgram.BindTexture(MacroSlot, assets.Texture("clouds").Id);
 
         program.Set("blended", 0f);
         foreach (var batch in list.Solid)
         {
             UseMaterial(program, batch.Material!, quality);
-            program.Draw(assets.Mesh(batch.Mesh), batch.Instances, batch.Count);
+            program.DrawInstanced(assets.Mesh(batch.Mesh), instances, batch.First, batch.Count);
             drawCalls++;
         }
 
+        DrawSkyBehind();
+
         if (list.Blended.Count > 0)
         {
+            program.Begin();
             program.Set("blended", 1f);
             Rlgl.DisableDepthMask();
-            var one = new Matrix4x4[1];
             foreach (var item in list.Blended)
             {
                 UseMaterial(program, item.Material, quality);
-                one[0] = item.Packed;
-                program.Draw(assets.Mesh(item.Mesh), one, 1);
+                program.DrawInstanced(assets.Mesh(item.Mesh), instances, item.First, 1);
                 drawCalls++;
             }
             Rlgl.EnableDepthMask();
@@ -208,11 +263,12 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
     {
         // Cut-out textures stay even at the lowest level, or leaves and rings would turn into solid blobs.
         bool textured = quality.Textures || material.Cutoff > 0;
-        program.SetDiffuse(textured ? assets.Texture(material.Texture) : assets.White);
+        GpuProgram.BindTexture(SurfaceSlot, textured ? assets.Texture(material.Texture).Id : assets.White.Id);
         program.Set("tiling", TilingOf(material));
         program.Set("cutoff", material.Cutoff);
         program.Set("glossiness", Math.Clamp(material.Glossiness, 0f, 1f));
         program.Set("emission", Math.Clamp(material.Emission, 0f, 1f));
+        program.Set("macro", quality.Textures ? Math.Clamp(material.Macro, 0f, 1f) : 0f);
     }
 
     static float TilingOf(Material material) => material.TileSize > 0 ? 1f / material.TileSize : 0f;
@@ -221,30 +277,26 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
     {
         if (list.AlphaSprites.Count == 0 && list.AdditiveSprites.Count == 0) return;
         var quad = assets.Mesh(MeshKey.Quad);
+        sprites.Begin();
         // Smoke and dust take the scene's light so they sit in it; sparks and fire glow by themselves.
-        var sun = env.SunColor;
-        var skyLight = env.SkyLight;
-        var tint = new Vector3(
-            env.Ambient.R + skyLight.R + sun.R * 0.55f,
-            env.Ambient.G + skyLight.G + sun.G * 0.55f,
-            env.Ambient.B + skyLight.B + sun.B * 0.55f);
-        sprites.Set("lightTint", tint);
+        sprites.Set("lightTint", DrawList.SpriteLight(env));
         sprites.Set("fogColor", env.FogColor);
         sprites.Set("fogDensity", MathF.Max(env.FogDensity, 0f));
         sprites.Set("viewPos", view.Position);
+        GpuProgram.BindTexture(SurfaceSlot, assets.Texture("particles").Id);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         if (list.AlphaSprites.Count > 0)
         {
             sprites.Set("additive", 0f);
-            sprites.Draw(quad, list.AlphaSprites.Instances, list.AlphaSprites.Count);
+            sprites.DrawInstanced(quad, instances, list.AlphaSprites.First, list.AlphaSprites.Count);
             drawCalls++;
         }
         if (list.AdditiveSprites.Count > 0)
         {
             sprites.Set("additive", 1f);
             Raylib.BeginBlendMode(BlendMode.Additive);
-            sprites.Draw(quad, list.AdditiveSprites.Instances, list.AdditiveSprites.Count);
+            sprites.DrawInstanced(quad, instances, list.AdditiveSprites.First, list.AdditiveSprites.Count);
             Raylib.EndBlendMode();
             drawCalls++;
         }
@@ -275,10 +327,14 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
     {
         shadow?.Dispose();
         shadow = null;
+        if (skyTarget.Id != 0) Raylib.UnloadRenderTexture(skyTarget);
+        skyTarget = default;
         foreach (var p in lit) p?.Dispose();
         depth.Dispose();
         sky.Dispose();
+        farBlit.Dispose();
         sprites.Dispose();
+        instances.Dispose();
         assets.Dispose();
     }
 }

@@ -2,10 +2,15 @@ using Raylib_cs;
 
 namespace Tavrin.Platform;
 
-/// <summary>Which uploaded mesh an object draws with: the shape, and for capsules the height over the diameter in tenths.</summary>
-internal readonly record struct MeshKey(MeshShape Shape, int Aspect = 0)
+/// <summary>
+/// Which uploaded mesh an object draws with: the shape, its level of detail, and for capsules the height over the
+/// diameter in tenths.
+/// </summary>
+internal readonly record struct MeshKey(MeshShape Shape, int Aspect = 0, int Detail = 1)
 {
     public static readonly MeshKey Quad = new((MeshShape)(-1));
+
+    public MeshKey WithDetail(int detail) => PrimitiveMeshes.HasDetail(Shape) ? this with { Detail = detail } : this with { Detail = 0 };
 
     public static int CapsuleAspect(float heightOverDiameter) => Math.Clamp((int)MathF.Round(heightOverDiameter * 10f), 10, 80);
 }
@@ -47,7 +52,7 @@ internal sealed unsafe class GpuAssets : IDisposable
     public Mesh Mesh(MeshKey key)
     {
         if (meshes.TryGetValue(key, out var mesh)) return mesh;
-        var data = key == MeshKey.Quad ? PrimitiveMeshes.Quad() : PrimitiveMeshes.Create(key.Shape, key.Aspect / 10f);
+        var data = key == MeshKey.Quad ? PrimitiveMeshes.Quad() : PrimitiveMeshes.Create(key.Shape, key.Aspect / 10f, key.Detail);
         mesh = Upload(data);
         meshes[key] = mesh;
         return mesh;

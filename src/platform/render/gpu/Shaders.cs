@@ -2,7 +2,8 @@ namespace Tavrin.Platform;
 
 /// <summary>
 /// The GLSL 330 programs. Every mesh is drawn instanced: the instance matrix carries the object's tint in its bottom
-/// row (which an affine transform leaves at 0, 0, 0, 1), and the shader puts the row back before using it.
+/// row (which an affine transform leaves at 0, 0, 0, 1), and the shader puts the row back before using it
+/// (see <see cref="DrawList.Pack"/>).
 /// </summary>
 internal static class Shaders
 {
@@ -73,6 +74,8 @@ internal static class Shaders
         in vec4 fragShadow;
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
+        uniform sampler2D macroMap;
+        uniform float macro;
         uniform vec4 colDiffuse;
         uniform float cutoff;
         uniform float glossiness;
@@ -109,10 +112,16 @@ internal static class Shaders
                     sum += step(z, texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r);
             return sum / 9.0;
         #else
-            // A 3×3 box of bilinear lookups from 4×4 texels: soft edges without stair steps.
+            // A 3×3 box of bilinear lookups from 4×4 texels: soft edges without stair steps. Four corner taps first:
+            // where they agree the point is well inside light or shadow, and the other twelve are skipped.
             vec2 uv = p.xy / shadowTexel - 0.5;
             vec2 base = floor(uv);
             vec2 f = uv - base;
+            float corners = step(z, texture(shadowMap, (base + vec2(-0.5, -0.5)) * shadowTexel).r)
+                          + step(z, texture(shadowMap, (base + vec2(2.5, -0.5)) * shadowTexel).r)
+                          + step(z, texture(shadowMap, (base + vec2(-0.5, 2.5)) * shadowTexel).r)
+                          + step(z, texture(shadowMap, (base + vec2(2.5, 2.5)) * shadowTexel).r);
+            if (corners == 0.0 || corners == 4.0) return corners * 0.25;
             float sum = 0.0;
             for (int y = -1; y <= 2; y++) {
                 float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
@@ -130,6 +139,12 @@ internal static class Shaders
             vec4 texel = texture(texture0, fragTexCoord);
             vec4 albedo = texel * colDiffuse * fragColor;
             if (texel.a <= 0.004 || albedo.a < cutoff) discard;
+            if (macro > 0.0) {
+                // Broad patches over large surfaces, so a meadow does not repeat its tile.
+                float k = (texture(macroMap, fragPosition.xz * 0.011).r - 0.5) * 0.9
+                        + (texture(macroMap, fragPosition.xz * 0.043 + 0.37).r - 0.5) * 0.45;
+                albedo.rgb *= 1.0 + macro * k * vec3(0.42, 0.3, 0.08);
+            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 l = -sunDir;
@@ -214,7 +229,7 @@ internal static class Shaders
             if (cloudCover > 0.0 && h > 0.0) {
                 vec2 uv = dir.xz / (h + 0.12) * 0.09 + vec2(time * 0.0015, time * 0.0006);
                 float density = texture(texture0, uv).r;
-                float c = smoothstep(1.0 - cloudCover - 0.1, 1.0 - cloudCover + 0.25, density);
+                float c = smoothstep(1.0 - cloudCover - 0.12, 1.0 - cloudCover + 0.18, density);
                 c *= smoothstep(0.02, 0.3, h);
                 float lit = 0.85 + 0.15 * texture(texture0, uv + sunDir.xz * 0.02).r;
                 vec3 cloud = mix(vec3(0.82, 0.86, 0.93), vec3(1.0, 0.98, 0.95), lit) + sunColor * pow(s, 6.0) * 0.15;
@@ -222,6 +237,26 @@ internal static class Shaders
             }
             finalColor = vec4(colour, 1.0);
         }
+        """;
+
+    /// <summary>Stretches the sky picture over the screen at the far plane: only pixels nothing was drawn on take it.</summary>
+    public const string FarBlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 fragTexCoord;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = vec4(vertexPosition.xy * 2.0, 1.0, 1.0);
+        }
+        """;
+
+    public const string FarBlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
         """;
 
     public const string ParticleVertex = """

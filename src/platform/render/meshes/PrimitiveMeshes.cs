@@ -61,16 +61,31 @@ public static class PrimitiveMeshes
         };
     }
 
-    public static MeshData Create(MeshShape shape, float capsuleAspect = 2f) => shape switch
+    /// <summary>Levels of detail for round shapes: far and small objects take fewer vertices.</summary>
+    public const int DetailLevels = 3;
+
+    /// <summary>
+    /// A primitive at a level of detail (0 coarse .. 2 fine). Round shapes at level 1 are the game's usual low-poly look;
+    /// vertices are costly to a software renderer, so small and distant objects use level 0.
+    /// </summary>
+    public static MeshData Create(MeshShape shape, float capsuleAspect = 2f, int detail = 1)
     {
-        MeshShape.Box => Box(),
-        MeshShape.Sphere => Sphere(12, 20),
-        MeshShape.Cylinder => Cylinder(20),
-        MeshShape.Cone => Cone(20),
-        MeshShape.Plane => Plane(),
-        MeshShape.Capsule => Capsule(capsuleAspect, 8, 20),
-        _ => Box(),
-    };
+        detail = Math.Clamp(detail, 0, DetailLevels - 1);
+        int slices = detail switch { 0 => 10, 1 => 16, _ => 28 };
+        return shape switch
+        {
+            MeshShape.Box => Box(),
+            MeshShape.Sphere => Sphere(detail switch { 0 => 6, 1 => 10, _ => 16 }, slices),
+            MeshShape.Cylinder => Cylinder(slices),
+            MeshShape.Cone => Cone(slices),
+            MeshShape.Plane => Plane(),
+            MeshShape.Capsule => Capsule(capsuleAspect, detail switch { 0 => 3, 1 => 4, _ => 7 }, slices),
+            _ => Box(),
+        };
+    }
+
+    /// <summary>True for shapes whose vertex count depends on the level of detail.</summary>
+    public static bool HasDetail(MeshShape shape) => shape is MeshShape.Sphere or MeshShape.Cylinder or MeshShape.Cone or MeshShape.Capsule;
 
     /// <summary>A quad in the XY plane facing +Z, texture coordinates 0..1: the particle sprite.</summary>
     public static MeshData Quad()

@@ -100,10 +100,14 @@ public sealed class ParticleEmitter : Component
 
     public ParticleLook Look { get; set; } = ParticleLook.Soft;
     public ParticleBlend Blend { get; set; } = ParticleBlend.Alpha;
+    /// <summary>Sprites keep their own colours instead of taking the scene's light (fire, flashes).</summary>
+    public bool Glow { get; set; }
     /// <summary>Sprites stretch along their motion by this many metres per metre a second (sparks).</summary>
     public float Stretch { get; set; }
     /// <summary>The shape and material of <see cref="ParticleLook.Mesh"/> particles.</summary>
     public MeshShape MeshShape { get; set; } = MeshShape.Box;
+    /// <summary>Proportions of a mesh particle, times its size (long thin splinters: [0.2, 0.2, 1.5]).</summary>
+    public Vector3 MeshScale { get; set; } = Vector3.One;
     public string Material { get; set; } = "";
 
     // ---- state ----

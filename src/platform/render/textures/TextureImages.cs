@@ -335,7 +335,7 @@ public static class TextureImages
     static Vector4 Clouds(float u, float v)
     {
         float n = TileNoise.Fractal(u, v, 4, 6, 101, 0.55f);
-        float d = Math.Clamp(0.5f + 0.5f * n, 0, 1);
+        float d = Math.Clamp(0.5f + 0.85f * n, 0, 1);
         return new Vector4(d, d, d, 1f);
     }
 
