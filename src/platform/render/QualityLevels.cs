@@ -23,8 +23,8 @@ public static class QualityLevels
     {
         new("Simple", Textures: false, ShadowMapSize: 0, ShadowFilter: 0, ShadowDistance: 0, Anisotropy: 0, Clouds: false),
         new("FastNoShadows", Textures: true, ShadowMapSize: 0, ShadowFilter: 0, ShadowDistance: 0, Anisotropy: 0, Clouds: true),
-        new("Good", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 90, Anisotropy: 0, Clouds: true),
-        new("Beautiful", Textures: true, ShadowMapSize: 4096, ShadowFilter: 2, ShadowDistance: 110, Anisotropy: 4, Clouds: true),
+        new("Good", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 80, Anisotropy: 0, Clouds: true),
+        new("Beautiful", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 110, Anisotropy: 0, Clouds: true),
     };
 
     static readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);

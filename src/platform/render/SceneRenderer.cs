@@ -21,7 +21,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
     const int SkyDivisor = 4;
 
     readonly GpuAssets assets = new();
-    readonly GpuProgram?[] lit = new GpuProgram?[3];
+    readonly GpuProgram?[] lit = new GpuProgram?[6];
     readonly GpuProgram depth;
     readonly GpuProgram sky;
     readonly GpuProgram farBlit;
@@ -117,17 +117,18 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         assets.SetAnisotropy(quality.Anisotropy);
     }
 
-    GpuProgram LitProgram(QualityLevel quality)
+    GpuProgram LitProgram(QualityLevel quality, bool cutout)
     {
         int filter = shadow is { Complete: true } ? Math.Clamp(quality.ShadowFilter, 1, 2) : 0;
-        var program = lit[filter];
+        int index = filter * 2 + (cutout ? 1 : 0);
+        var program = lit[index];
         if (program == null)
         {
-            program = new GpuProgram(Shaders.LitVertex, Shaders.LitFragment(filter), instanced: true);
+            program = new GpuProgram(Shaders.LitVertex, Shaders.LitFragment(filter, cutout), instanced: true);
             program.Set("texture0", SurfaceSlot);
             program.Set("shadowMap", ShadowSlot);
             program.Set("macroMap", MacroSlot);
-            lit[filter] = program;
+            lit[index] = program;
         }
         return program;
     }
@@ -202,7 +203,6 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
 
     void Draw3D(SceneEnvironment env, Camera cam, ViewInfo view, float aspect, QualityLevel quality)
     {
-        var program = LitProgram(quality);
         var camera3D = new Camera3D(view.Position, view.Position + view.Forward, view.Up, cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera3D);
         // Our own near and far planes: raylib's defaults (0.01 to 1000) waste the depth buffer's precision.
@@ -210,41 +210,25 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathUtil.Deg2Rad, aspect, near, far));
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(view.Position, view.Position + view.Forward, view.Up));
 
-        program.Begin();
-        program.Set("sunDir", SunDirection(env));
-        program.Set("sunColor", env.SunColor);
-        program.Set("ambient", env.Ambient);
-        program.Set("skyLight", env.SkyLight);
-        program.Set("groundLight", env.GroundLight);
-        program.Set("fogColor", env.FogColor);
-        program.Set("fogDensity", MathF.Max(env.FogDensity, 0f));
-        program.Set("viewPos", view.Position);
-        program.Set("shadowStrength", Math.Clamp(env.ShadowStrength, 0f, 1f));
-        if (shadow is { Complete: true })
-        {
-            program.Set("lightVP", shadow.ViewProjection);
-            program.Set("shadowTexel", 1f / shadow.Size);
-            program.Set("shadowBias", shadow.DepthBias);
-            program.Set("shadowOffset", shadow.TexelWorld);
-            program.Set("shadowDistance", MathF.Min(quality.ShadowDistance, far));
-            GpuProgram.BindTexture(ShadowSlot, shadow.Depth.Id);
-        }
+        if (shadow is { Complete: true }) GpuProgram.BindTexture(ShadowSlot, shadow.Depth.Id);
         GpuProgram.BindTexture(MacroSlot, assets.Texture("clouds").Id);
 
-        program.Set("blended", 0f);
+        // Solid objects: first those that cannot drop texels (they keep the early depth test), then cut-outs.
+        var solid = BeginLit(env, view, quality, far, cutout: false, blended: false);
         foreach (var batch in list.Solid)
+            if (batch.Material!.Cutoff <= 0) DrawLitBatch(solid, batch, quality);
+        if (list.Solid.Exists(static b => b.Material!.Cutoff > 0))
         {
-            UseMaterial(program, batch.Material!, quality);
-            program.DrawInstanced(assets.Mesh(batch.Mesh), instances, batch.First, batch.Count);
-            drawCalls++;
+            var cutouts = BeginLit(env, view, quality, far, cutout: true, blended: false);
+            foreach (var batch in list.Solid)
+                if (batch.Material!.Cutoff > 0) DrawLitBatch(cutouts, batch, quality);
         }
 
         DrawSkyBehind();
 
         if (list.Blended.Count > 0)
         {
-            program.Begin();
-            program.Set("blended", 1f);
+            var program = BeginLit(env, view, quality, far, cutout: true, blended: true);
             Rlgl.DisableDepthMask();
             foreach (var item in list.Blended)
             {
@@ -257,6 +241,39 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
 
         DrawSprites(env, view);
         Raylib.EndMode3D();
+    }
+
+    void DrawLitBatch(GpuProgram program, DrawBatch batch, QualityLevel quality)
+    {
+        UseMaterial(program, batch.Material!, quality);
+        program.DrawInstanced(assets.Mesh(batch.Mesh), instances, batch.First, batch.Count);
+        drawCalls++;
+    }
+
+    /// <summary>Makes a lit program current with the frame's light, fog and shadow uniforms.</summary>
+    GpuProgram BeginLit(SceneEnvironment env, ViewInfo view, QualityLevel quality, float far, bool cutout, bool blended)
+    {
+        var program = LitProgram(quality, cutout);
+        program.Begin();
+        program.Set("sunDir", SunDirection(env));
+        program.Set("sunColor", env.SunColor);
+        program.Set("ambient", env.Ambient);
+        program.Set("skyLight", env.SkyLight);
+        program.Set("groundLight", env.GroundLight);
+        program.Set("fogColor", env.FogColor);
+        program.Set("fogDensity", MathF.Max(env.FogDensity, 0f));
+        program.Set("viewPos", view.Position);
+        program.Set("shadowStrength", Math.Clamp(env.ShadowStrength, 0f, 1f));
+        program.Set("blended", blended ? 1f : 0f);
+        if (shadow is { Complete: true })
+        {
+            program.Set("lightVP", shadow.ViewProjection);
+            program.Set("shadowTexel", 1f / shadow.Size);
+            program.Set("shadowBias", shadow.DepthBias);
+            program.Set("shadowOffset", shadow.TexelWorld);
+            program.Set("shadowDistance", MathF.Min(quality.ShadowDistance, far));
+        }
+        return program;
     }
 
     void UseMaterial(GpuProgram program, Material material, QualityLevel quality)

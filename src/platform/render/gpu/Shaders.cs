@@ -65,8 +65,13 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The lit fragment program; <paramref name="shadowFilter"/> 0 has no shadows, 1 a 3×3 filter, 2 a smooth 4×4 one.</summary>
-    public static string LitFragment(int shadowFilter) => "#version 330\n#define SHADOW_FILTER " + shadowFilter + "\n" + """
+    /// <summary>
+    /// The lit fragment program; <paramref name="shadowFilter"/> 0 has no shadows, 1 a 3×3 filter, 2 a smooth 4×4 one.
+    /// Only the <paramref name="cutout"/> variant can drop texels: a program that may discard loses the early depth
+    /// test, and every hidden pixel behind it would be shaded too.
+    /// </summary>
+    public static string LitFragment(int shadowFilter, bool cutout) =>
+        "#version 330\n#define SHADOW_FILTER " + shadowFilter + "\n#define CUTOUT " + (cutout ? 1 : 0) + "\n" + """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
@@ -138,11 +143,12 @@ internal static class Shaders
         void main() {
             vec4 texel = texture(texture0, fragTexCoord);
             vec4 albedo = texel * colDiffuse * fragColor;
+        #if CUTOUT
             if (texel.a <= 0.004 || albedo.a < cutoff) discard;
+        #endif
             if (macro > 0.0) {
                 // Broad patches over large surfaces, so a meadow does not repeat its tile.
-                float k = (texture(macroMap, fragPosition.xz * 0.011).r - 0.5) * 0.9
-                        + (texture(macroMap, fragPosition.xz * 0.043 + 0.37).r - 0.5) * 0.45;
+                float k = (texture(macroMap, fragPosition.xz * 0.013).r - 0.5) * 1.1;
                 albedo.rgb *= 1.0 + macro * k * vec3(0.42, 0.3, 0.08);
             }
             vec3 n = normalize(fragNormal);
