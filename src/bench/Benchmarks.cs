@@ -8,6 +8,7 @@ public static class Benchmarks
     static readonly Dictionary<string, Func<int>> all = new()
     {
         ["core"] = CoreBench.Run,
+        ["render"] = RenderBench.Run,
     };
 
     public static IEnumerable<string> Names => all.Keys;

@@ -168,8 +168,9 @@ internal static class Shaders
                 colour += sunColor * (pow(max(dot(n, h), 0.0), mix(8.0, 90.0, glossiness)) * glossiness * 0.6 * sun);
             }
             colour = mix(colour, albedo.rgb, emission);
-            // A soft shoulder instead of a hard clip where sunlit bright surfaces pass 1.
-            colour = mix(colour, 0.8 + 0.2 * (1.0 - exp(-(colour - 0.8) * 5.0)), step(0.8, colour));
+            // A soft shoulder instead of a hard clip where sunlit bright surfaces pass 1: from 0.8 up, 1 - 0.04 / (x - 0.6)
+            // meets the straight line smoothly and never quite reaches 1.
+            colour = mix(colour, 1.0 - 0.04 / max(colour - 0.6, vec3(0.2)), step(0.8, colour));
             float fd = fogDensity * d;
             colour = mix(colour, fogColor, 1.0 - exp(-fd * fd));
             finalColor = vec4(colour, mix(1.0, albedo.a, blended));
