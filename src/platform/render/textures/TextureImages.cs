@@ -200,10 +200,13 @@ public static class TextureImages
 
     static readonly float[] rivetSpots = { 0.032f, 0.25f, 0.5f - 0.032f };
 
-    /// <summary>Scalloped roof tiles, five rows of five per metre, each row overlapping the one below. Nearly white.</summary>
+    /// <summary>
+    /// Scalloped roof tiles, six rows of five per metre, each row overlapping the one below. Nearly white. The row count
+    /// is even so the half-tile shift of alternate rows carries on across the tile's edge.
+    /// </summary>
     static Vector4 Roof(float u, float v)
     {
-        const int rows = 5, cols = 5, seed = 41;
+        const int rows = 6, cols = 5, seed = 41;
         float y = v * rows;
         int r = (int)MathF.Floor(y);
         float fy = y - r;
