@@ -7,7 +7,6 @@ public sealed record QualityLevel(
     int ShadowMapSize,
     int ShadowFilter,
     float ShadowDistance,
-    int Anisotropy,
     bool Clouds)
 {
     public bool Shadows => ShadowMapSize > 0;
@@ -21,10 +20,10 @@ public static class QualityLevels
 {
     static readonly QualityLevel[] levels =
     {
-        new("Simple", Textures: false, ShadowMapSize: 0, ShadowFilter: 0, ShadowDistance: 0, Anisotropy: 0, Clouds: false),
-        new("FastNoShadows", Textures: true, ShadowMapSize: 0, ShadowFilter: 0, ShadowDistance: 0, Anisotropy: 0, Clouds: true),
-        new("Good", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 80, Anisotropy: 0, Clouds: true),
-        new("Beautiful", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 110, Anisotropy: 0, Clouds: true),
+        new("Simple", Textures: false, ShadowMapSize: 0, ShadowFilter: 0, ShadowDistance: 0, Clouds: false),
+        new("FastNoShadows", Textures: true, ShadowMapSize: 0, ShadowFilter: 0, ShadowDistance: 0, Clouds: true),
+        new("Good", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 80, Clouds: true),
+        new("Beautiful", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 110, Clouds: true),
     };
 
     static readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);

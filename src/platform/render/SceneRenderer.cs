@@ -114,7 +114,6 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
             shadow = null;
         }
         if (quality.Shadows && shadow == null) shadow = new ShadowMap(quality.ShadowMapSize);
-        assets.SetAnisotropy(quality.Anisotropy);
     }
 
     GpuProgram LitProgram(QualityLevel quality, bool cutout)
@@ -280,7 +279,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
     {
         // Cut-out textures stay even at the lowest level, or leaves and rings would turn into solid blobs.
         bool textured = quality.Textures || material.Cutoff > 0;
-        GpuProgram.BindTexture(SurfaceSlot, textured ? assets.Texture(material.Texture).Id : assets.White.Id);
+        GpuProgram.BindTexture(SurfaceSlot, textured ? assets.Texture(material.Texture).Id : assets.Flat(material.Texture).Id);
         program.Set("tiling", TilingOf(material));
         program.Set("cutoff", material.Cutoff);
         program.Set("glossiness", Math.Clamp(material.Glossiness, 0f, 1f));

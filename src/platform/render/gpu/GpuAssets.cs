@@ -22,7 +22,7 @@ internal sealed unsafe class GpuAssets : IDisposable
 
     readonly Dictionary<MeshKey, Mesh> meshes = new();
     readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
-    int anisotropy;
+    readonly Dictionary<string, Texture2D> flats = new(StringComparer.Ordinal);
 
     public GpuAssets()
     {
@@ -67,23 +67,28 @@ internal sealed unsafe class GpuAssets : IDisposable
         // The sprite sheet keeps its cells apart: no mipmaps, no wrapping.
         tex = Upload(TextureImages.Get(name, SizeOf(name)), mipmaps: name != "particles", repeat: !whole);
         textures[name] = tex;
-        ApplyAnisotropy(tex, name);
         return tex;
     }
 
-    /// <summary>Sharper textures on surfaces seen at a slant (ground, roofs); costs fill rate.</summary>
-    public void SetAnisotropy(int level)
+    /// <summary>A texture of one colour, the average of a named texture: surfaces keep their colour without the detail.</summary>
+    public Texture2D Flat(string name)
     {
-        if (level == anisotropy) return;
-        anisotropy = level;
-        foreach (var (name, tex) in textures) ApplyAnisotropy(tex, name);
-    }
-
-    void ApplyAnisotropy(Texture2D tex, string name)
-    {
-        if (name == "particles") return;
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        if (anisotropy >= 4) Raylib.SetTextureFilter(tex, anisotropy >= 8 ? TextureFilter.Anisotropic8X : TextureFilter.Anisotropic4X);
+        if (string.IsNullOrEmpty(name) || !TextureImages.Exists(name)) return White;
+        if (flats.TryGetValue(name, out var tex)) return tex;
+        var source = TextureImages.Get(name, SizeOf(name));
+        var sum = System.Numerics.Vector4.Zero;
+        for (int y = 0; y < source.Height; y += 4)
+            for (int x = 0; x < source.Width; x += 4)
+            {
+                var c = source.Get(x, y);
+                sum += new System.Numerics.Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+            }
+        var mean = sum.W > 0 ? new System.Numerics.Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, 1f) : System.Numerics.Vector4.One;
+        var flat = new PixelImage(4, 4);
+        flat.Fill((_, _) => mean);
+        tex = Upload(flat, mipmaps: false, repeat: true);
+        flats[name] = tex;
+        return tex;
     }
 
     static Texture2D Upload(PixelImage pixels, bool mipmaps, bool repeat)
@@ -130,6 +135,8 @@ internal sealed unsafe class GpuAssets : IDisposable
         meshes.Clear();
         foreach (var t in textures.Values) Raylib.UnloadTexture(t);
         textures.Clear();
+        foreach (var t in flats.Values) Raylib.UnloadTexture(t);
+        flats.Clear();
         Raylib.UnloadTexture(White);
     }
 }

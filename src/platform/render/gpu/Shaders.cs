@@ -229,7 +229,9 @@ internal static class Shaders
             vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
             float h = dir.y;
-            vec3 colour = mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55));
+            // Most of the blue is reached a little above the horizon, where a game camera looks.
+            float up = 1.0 - clamp(h, 0.0, 1.0);
+            vec3 colour = mix(skyHorizon, skyTop, 1.0 - up * up * up * up);
             colour = mix(colour, fogColor, clamp(-h * 6.0, 0.0, 1.0));
             float s = max(dot(dir, -sunDir), 0.0);
             colour += sunColor * (pow(s, 900.0) * 1.2 + pow(s, 24.0) * 0.22 + pow(s, 4.0) * 0.06);
