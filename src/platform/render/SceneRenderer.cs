@@ -72,6 +72,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
                 volume = shadow.Volume;
             }
             list.Build(engine, view, volume);
+            shadow?.Tighten(list.Shadow);
             FillInstanceBuffer();
         }
 

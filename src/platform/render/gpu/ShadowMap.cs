@@ -70,15 +70,57 @@ internal sealed class ShadowMap : IDisposable
         radius = MathF.Ceiling(radius);
 
         var up = MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(forward, up));
+        viewCentre = centre;
+        viewRadius = radius;
+        Place(centre, radius, radius, forward, Vector3.Normalize(Vector3.Cross(forward, up)));
+    }
+
+    Vector3 viewCentre;
+    float viewRadius;
+
+    /// <summary>
+    /// Shrinks the box sideways to what the casters cover (a castle is smaller than the view), in steps of about a
+    /// fifth so the texels do not change size with every flying stone. A shadow lies beside its caster only along the
+    /// light, so no receiver outside that box can be in shadow.
+    /// </summary>
+    public void Tighten(List<DrawBatch> casters)
+    {
+        var v = Volume;
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        foreach (var batch in casters)
+            for (int i = 0; i < batch.Count; i++)
+            {
+                ref var m = ref batch.Instances[i];
+                var c = m.Translation;
+                float r = 0.5f * MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() +
+                    new Vector3(m.M21, m.M22, m.M23).LengthSquared() * (batch.Mesh.Aspect > 0 ? batch.Mesh.Aspect * batch.Mesh.Aspect / 100f : 1f) +
+                    new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+                float x = Vector3.Dot(c - viewCentre, v.Right), y = Vector3.Dot(c - viewCentre, v.Up);
+                x0 = MathF.Min(x0, x - r); x1 = MathF.Max(x1, x + r);
+                y0 = MathF.Min(y0, y - r); y1 = MathF.Max(y1, y + r);
+            }
+        if (x0 > x1) return;
+        x0 = MathF.Max(x0, -viewRadius); x1 = MathF.Min(x1, viewRadius);
+        y0 = MathF.Max(y0, -viewRadius); y1 = MathF.Min(y1, viewRadius);
+        float needed = MathF.Max(MathF.Max(x1 - x0, y1 - y0) * 0.5f, 1f);
+        if (needed >= viewRadius) return;
+        float steps = MathF.Floor(MathF.Log2(viewRadius / needed) * 4f);
+        float radius = viewRadius * MathF.Pow(2f, -steps / 4f);
+        var centre = viewCentre + v.Right * ((x0 + x1) * 0.5f) + v.Up * ((y0 + y1) * 0.5f);
+        Place(centre, radius, viewRadius, v.Forward, v.Right);
+    }
+
+    /// <summary>Sets the box: <paramref name="radius"/> sideways, <paramref name="reach"/> along the light either way.</summary>
+    void Place(Vector3 centre, float radius, float reach, Vector3 forward, Vector3 right)
+    {
         var lightUp = Vector3.Cross(right, forward);
         TexelWorld = 2f * radius / Size;
         float x = Vector3.Dot(centre, right), y = Vector3.Dot(centre, lightUp);
         centre += right * (MathF.Round(x / TexelWorld) * TexelWorld - x) + lightUp * (MathF.Round(y / TexelWorld) * TexelWorld - y);
 
-        float back = radius + CasterReach;
+        float back = reach + CasterReach;
         var eye = centre - forward * back;
-        float depth = back + radius;
+        float depth = back + reach;
         View = Raymath.MatrixLookAt(eye, centre, lightUp);
         Projection = Raymath.MatrixOrtho(-radius, radius, -radius, radius, 0.5f, depth);
         ViewProjection = Raymath.MatrixMultiply(View, Projection);
