@@ -54,8 +54,10 @@ internal static class Shaders
         void main() {
             mat4 m = UnpackInstance();
             vec4 world = m * vec4(vertexPosition, 1.0);
-            // The inverse transpose of rotation × scale is rotation × inverse scale.
-            vec3 n = normalize(mat3(m) * (vertexNormal / (scale * scale)));
+            // Normals go through the cofactor matrix (the inverse transpose up to scale), built from cross products
+            // of the columns: right for any scale, even a plane squashed to no height.
+            vec3 c0 = m[0].xyz, c1 = m[1].xyz, c2 = m[2].xyz;
+            vec3 n = normalize(vertexNormal.x * cross(c1, c2) + vertexNormal.y * cross(c2, c0) + vertexNormal.z * cross(c0, c1));
             fragPosition = world.xyz;
             fragNormal = n;
             fragTexCoord = SurfaceCoordinates();
