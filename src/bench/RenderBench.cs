@@ -150,6 +150,7 @@ public static class RenderBench
         readonly ShadowMap shadow = new(2048);
         readonly RenderTexture2D skyTarget = Raylib.LoadRenderTexture(Width / 4, Height / 4);
         readonly Matrix4x4[] blocks;
+        readonly List<DrawBatch> casters;
         readonly Matrix4x4[] ground = new Matrix4x4[1];
         readonly Vector3 eye = new(0, 9, 42), target = new(0, 3, 0);
         readonly SceneEnvironment env = new();
@@ -159,6 +160,7 @@ public static class RenderBench
             assets.Prepare();
             var stone = Materials.Get("stone");
             blocks = positions.Select((p, i) => DrawList.Pack(Matrix4x4.CreateTranslation(p), Tint(stone, i))).ToArray();
+            casters = new List<DrawBatch> { new() { Mesh = new MeshKey(MeshShape.Box, 0, 0), Instances = blocks, Count = blocks.Length } };
             ground[0] = DrawList.Pack(Matrix4x4.CreateScale(300, 1, 300) * Matrix4x4.CreateTranslation(0, -0.5f, 0), Color.White);
             lit.Set("texture0", 0);
             lit.Set("shadowMap", 1);
@@ -178,6 +180,7 @@ public static class RenderBench
             var up = Vector3.Cross(right, forward);
             var view = new ViewInfo { Position = eye, Forward = forward, Right = right, Up = up };
             shadow.Fit(view, 55, (float)Width / Height, 0.3f, 80, env.SunDirection);
+            shadow.Tighten(casters);
 
             instances.Reset();
             int blocksFirst = instances.Append(blocks, blocks.Length);
