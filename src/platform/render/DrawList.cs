@@ -119,7 +119,6 @@ internal sealed class DrawList
 {
     readonly Dictionary<(MeshKey, Material), DrawBatch> solidByKey = new();
     readonly Dictionary<(MeshKey, Material?), DrawBatch> shadowByKey = new();
-    readonly List<int> order = new();
     float[] spriteDepths = new float[64];
 
     public List<DrawBatch> Solid { get; } = new();

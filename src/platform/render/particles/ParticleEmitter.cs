@@ -235,9 +235,8 @@ public sealed class ParticleEmitter : Component
                         var pose = EmitterPose();
                         for (int i = 0; i < n; i++)
                         {
-                            Spawn(pose);
                             // Spread the frame's particles along it, so a fast emitter does not leave clumps.
-                            if (n > 1) AgeLast(dt * (n - 1 - i) / n, gravity: default);
+                            if (Spawn(pose) && n > 1) AgeNewest(dt * (n - 1 - i) / n);
                         }
                     }
                 }
@@ -268,7 +267,8 @@ public sealed class ParticleEmitter : Component
         count = alive;
     }
 
-    void AgeLast(float dt, Vector3 gravity)
+    /// <summary>Moves the particle just made along its path, as if it had been made earlier in the frame.</summary>
+    void AgeNewest(float dt)
     {
         ref var p = ref particles[count - 1];
         p.Age += dt;
@@ -282,9 +282,9 @@ public sealed class ParticleEmitter : Component
 
     float Next() => (float)random.NextDouble();
 
-    void Spawn((Vector3 Position, Quaternion Rotation) pose)
+    bool Spawn((Vector3 Position, Quaternion Rotation) pose)
     {
-        if (count >= MaxParticles) return;
+        if (count >= MaxParticles) return false;
         if (count == particles.Length) Array.Resize(ref particles, Math.Min(MaxParticles, Math.Max(16, particles.Length * 2)));
 
         Vector3 dir, offset;
@@ -329,6 +329,7 @@ public sealed class ParticleEmitter : Component
             Spin = Range(Spin) * (Next() < 0.5f ? -1f : 1f),
             Start = start,
         };
+        return true;
     }
 
     Vector3 RandomDirection()
