@@ -147,7 +147,7 @@ public static class RenderBench
         readonly GpuProgram sky = new(Shaders.SkyVertex, Shaders.SkyFragment, instanced: false);
         readonly GpuProgram farBlit = new(Shaders.FarBlitVertex, Shaders.FarBlitFragment, instanced: false);
         readonly InstanceBuffer instances = new();
-        readonly ShadowMap shadow = new(2048);
+        readonly ShadowMap shadow = new(QualityLevels.Current.ShadowMapSize);
         readonly RenderTexture2D skyTarget = Raylib.LoadRenderTexture(Width / 4, Height / 4);
         readonly Matrix4x4[] blocks;
         readonly List<DrawBatch> casters;

@@ -22,7 +22,7 @@ public static class QualityLevels
     {
         new("Simple", Textures: false, ShadowMapSize: 0, ShadowFilter: 0, ShadowDistance: 0, Clouds: false),
         new("FastNoShadows", Textures: true, ShadowMapSize: 0, ShadowFilter: 0, ShadowDistance: 0, Clouds: true),
-        new("Good", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 80, Clouds: true),
+        new("Good", Textures: true, ShadowMapSize: 1024, ShadowFilter: 2, ShadowDistance: 80, Clouds: true),
         new("Beautiful", Textures: true, ShadowMapSize: 2048, ShadowFilter: 2, ShadowDistance: 110, Clouds: true),
     };
 
