@@ -68,6 +68,10 @@ public sealed class MeshRenderer : Component
         own = from.own;
     }
 
+    protected internal override string? Validate() =>
+        material == "" || Materials.Exists(material) ? null
+            : $"unknown material '{material}' (there are: {string.Join(", ", Materials.Names.Order())})";
+
     /// <summary>The matrix from unit shape to world, in System.Numerics (row-vector) layout.</summary>
     public Matrix4x4 WorldMatrix => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
 }

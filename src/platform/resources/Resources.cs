@@ -42,14 +42,16 @@ public static class Resources
     {
         if (type == typeof(Template)) return SceneFiles.LoadTemplate(path);
         Func<string, object?>? loader;
+        // Keyed by the assets folder too: tests point it elsewhere and must not see another folder's files.
+        var key = (type, Assets.Root + "|" + path);
         lock (gate)
         {
-            if (cache.TryGetValue((type, path), out var hit)) return hit;
+            if (cache.TryGetValue(key, out var hit)) return hit;
             if (!loaders.TryGetValue(type, out loader)) throw new InvalidOperationException($"no loader for {type.Name}");
         }
         if (!Assets.IsSafePath(path, out var reason)) throw new ResourceException(path, reason);
         var value = loader(path);
-        lock (gate) cache[(type, path)] = value;
+        lock (gate) cache[key] = value;
         return value;
     }
 

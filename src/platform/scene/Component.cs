@@ -47,6 +47,13 @@ public abstract class Component
     /// <summary>Called once after the file's fields are set and references resolved, before the object is first activated.</summary>
     protected internal virtual void OnLoaded() { }
 
+    /// <summary>
+    /// Asked once the file that set this component is read and its references resolved: a problem with the
+    /// values a designer wrote (an unknown material, a clip naming a missing child), or null. The file then fails
+    /// to load with the component's place, so the check command finds it.
+    /// </summary>
+    protected internal virtual string? Validate() => null;
+
     /// <summary>Called when the object leaves the scene for good (after the behaviours' destruction moment).</summary>
     protected internal virtual void OnRemoved() { }
 

@@ -180,6 +180,7 @@ public static partial class SceneFiles
         readonly string text;
         readonly List<(string Name, Type Type, string Place, SceneObject? Scope, Action<object?> Assign)> refs = new();
         readonly List<(EventBinding Binding, string Place, SceneObject? Scope, Type? ValueType)> events = new();
+        readonly List<(Component Component, string Place)> written = new();
 
         public FileBuild(string label, string text)
         {
@@ -287,6 +288,7 @@ public static partial class SceneFiles
             var component = (Component)Activator.CreateInstance(type)!;
             obj.AddComponent(component);
             BindMembers(component, c, place, obj, skip: "type");
+            written.Add((component, place));
         }
 
         void ApplyOverrides(SceneObject root, JsonElement overrides, string place)
@@ -317,6 +319,7 @@ public static partial class SceneFiles
                 var component = target.Components.FirstOrDefault(c => c.GetType().Name == typeName)
                     ?? throw Fail(at, $"'{target.Name}' has no component '{typeName}'");
                 BindMembers(component, prop.Value, at, target, skip: null);
+                written.Add((component, at));
             }
         }
 
@@ -651,8 +654,16 @@ public static partial class SceneFiles
                     throw Fail(place + ".call", $"'{target.Name}' has no {(binding.Component ?? "behaviour")} with a public operation '{binding.Operation}'" +
                                                 (binding.HasArgument ? " taking that argument" : valueType != null ? $" taking nothing or a {valueType.Name}" : " taking nothing"));
             }
+            foreach (var (component, place) in written)
+            {
+                string? problem;
+                try { problem = component.Validate(); }
+                catch (Exception e) when (e is not SceneFileException) { problem = e.Message; }
+                if (problem != null) throw Fail(place, problem);
+            }
             refs.Clear();
             events.Clear();
+            written.Clear();
         }
 
         /// <summary>A name or a '/' path: first inside the referring object, then anywhere in the file, in tree order.</summary>

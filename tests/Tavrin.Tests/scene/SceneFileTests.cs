@@ -273,3 +273,15 @@ public class SceneFileTests
         Assert.NotNull(SceneObject.Find("Arrived"));
     }
 }
+
+public class SceneFileValidationTests
+{
+    [Fact]
+    public void A_component_that_finds_its_own_values_wrong_fails_the_file_at_its_place()
+    {
+        var e = Assert.Throws<SceneFileException>(() => SceneFiles.ParseScene(
+            "{ \"objects\": [ { \"name\": \"Wall\",\n  \"components\": [ { \"type\": \"MeshRenderer\", \"material\": \"stoen\" } ] } ] }",
+            "assets/scenes/Typo.scene.json", "Typo"));
+        Assert.StartsWith("assets/scenes/Typo.scene.json:2: $.objects[0].components[0]: unknown material 'stoen'", e.Message);
+    }
+}
