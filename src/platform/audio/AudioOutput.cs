@@ -41,6 +41,11 @@ internal sealed class AudioOutput : IDisposable
     /// <summary>Opens the device; null (and one log line) when there is none.</summary>
     public static AudioOutput? Open()
     {
+        if (deviceUsers == 0 && !MaySoundExist())
+        {
+            Log.Warning("Sound: this machine has no sound card or sound server; the game plays silently");
+            return null;
+        }
         try
         {
             if (deviceUsers == 0) Raylib.InitAudioDevice();
@@ -58,6 +63,28 @@ internal sealed class AudioOutput : IDisposable
         deviceUsers++;
         Log.Info("Sound: audio device open");
         return new AudioOutput();
+    }
+
+    /// <summary>
+    /// False only where a Linux machine plainly has no way to play sound (no card and no sound server), so the
+    /// device is not even tried: the sound library would fill standard error with its failed lookups.
+    /// </summary>
+    static bool MaySoundExist()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH"))) return true;
+        try
+        {
+            var cards = "/proc/asound/cards";
+            // Without /proc/asound the kernel has no sound driver at all.
+            return File.Exists(cards) && !File.ReadAllText(cards).Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     /// <summary>Brings a playback's voice in line with its clock.</summary>

@@ -20,7 +20,7 @@ public class AudioOutputTests
         {
             using var engine = new Engine(new EngineOptions { SoundOutput = true, RethrowErrors = true });
             if (!engine.Audio.HasOutput)
-                Assert.Single(lines, l => l.StartsWith("Sound: no audio device", StringComparison.Ordinal));
+                Assert.Single(lines, l => l.StartsWith("Sound: no audio device", StringComparison.Ordinal) || l.StartsWith("Sound: this machine has no sound card", StringComparison.Ordinal));
 
             var tone = new float[4000];
             for (int i = 0; i < tone.Length; i++) tone[i] = 0.05f * MathF.Sin(i * 0.2f);
