@@ -11,6 +11,7 @@ public static class Benchmarks
         ["animation"] = AnimationBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["physics-hash"] = PhysicsBench.RunHash,
+        ["play"] = PlayBench.Run,
     };
 
     public static IEnumerable<string> Names => all.Keys;

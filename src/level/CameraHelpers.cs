@@ -52,6 +52,10 @@ public static class CameraHelpers
         atStartPosition = false;
     }
 
+    /// <summary>A short shake of the main camera for a big impact: up to <paramref name="degrees"/> of tilt, fading over <paramref name="seconds"/>.</summary>
+    public static void Shake(float degrees = 1.2f, float seconds = 0.35f) =>
+        GetMainCamera()?.GetComponent<CameraScript>()?.Shake(degrees, seconds);
+
     public static bool IsMainCameraAtStartPosition() => atStartPosition;
 
     public static Vector3 GetMainCameraStartPosition() => startPosition;
