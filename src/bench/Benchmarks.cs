@@ -12,6 +12,7 @@ public static class Benchmarks
         ["physics"] = PhysicsBench.Run,
         ["physics-hash"] = PhysicsBench.RunHash,
         ["render"] = RenderBench.Run,
+        ["play"] = PlayBench.Run,
     };
 
     public static IEnumerable<string> Names => all.Keys;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavrin.Platform;
 
 namespace Tavrin;
@@ -32,6 +33,9 @@ public sealed class AmmoController
     public int RockCount { get; private set; }
 
     AmmoTypeEnum currentAmmoType = AmmoTypeEnum.Rock;
+
+    /// <summary>The kind a throw or a filled cup takes now.</summary>
+    public AmmoTypeEnum CurrentAmmoType => currentAmmoType;
 
     public AmmoController(Template? rock, Template? bomb, Template? spike)
     {
@@ -90,6 +94,49 @@ public sealed class AmmoController
     /// <summary>The object is a thrown projectile of any kind (a projectile resting in the cup is not).</summary>
     public static bool IsSpentAmmoObject(SceneObject? go) =>
         go != null && (go.CompareTag(SpentRockAmmoTag) || IsSpentBombAmmo(go) || IsSpentSpikeAmmo(go));
+
+    /// <summary>Spin given to every thrown projectile about its own axes, once, as a force over one physics step.</summary>
+    static readonly Vector3 ThrowTorque = new(500f, 20f, 300f);
+
+    /// <summary>
+    /// Launches one projectile of the selected kind from the spawn point along the arm's negative up axis at
+    /// <paramref name="speed"/>, tagged as spent ammunition and carrying the shot id. Counts are not touched.
+    /// Returns the thrown object, or null when the level has no template for the kind.
+    /// </summary>
+    public SceneObject? ThrowAmmo(SceneObject? ammoSpawnPoint, SceneObject? catapultArm, float speed, int ammoId)
+    {
+        var template = GetAmmoTemplate();
+        if (template == null || ammoSpawnPoint == null || catapultArm == null) return null;
+        var ammo = SceneObject.Instantiate(template, ammoSpawnPoint.Transform.Position, ammoSpawnPoint.Transform.Rotation);
+        ammo.Name = "Ammo";
+        ammo.Tag = GetSpentAmmoTag();
+
+        var body = ammo.GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.AddTorque(ammo.Transform.TransformDirection(ThrowTorque), ForceMode.Force);
+            body.Velocity = -catapultArm.Transform.Up * speed;
+        }
+
+        ammo.GetComponent<TidyObject>()?.StartTimer();
+
+        switch (currentAmmoType)
+        {
+            case AmmoTypeEnum.Spike:
+                var spike = ammo.GetComponentInChildren<spikeDestroyer>();
+                if (spike != null) spike.UniqueId = ammoId;
+                break;
+            case AmmoTypeEnum.Bomb:
+                var bomb = ammo.GetComponent<BombDestroyer>();
+                if (bomb != null) bomb.UniqueId = ammoId;
+                break;
+            default:
+                var rock = ammo.GetComponent<RockDestroyer>();
+                if (rock != null) rock.UniqueId = ammoId;
+                break;
+        }
+        return ammo;
+    }
 
     /// <summary>Books one shot of the selected kind: one fewer of it, one more shot of the level.</summary>
     public void UpdateAmmoCounters()

@@ -3,14 +3,86 @@ using Tavrin.Platform;
 
 namespace Tavrin;
 
-// Interface of the camera service that the other parts of level play call; its behaviour is being written.
+/// <summary>
+/// The level's main camera (the camera of "catapult_01"'s child "Main_Camera") and the pose it returns to after
+/// following a shot. Class-wide: the next level scene records its own camera anew; a camera left over from an
+/// unloaded scene reads as missing.
+/// </summary>
 public static class CameraHelpers
 {
-    public static void RecordStartPosition() { }
-    public static Camera? GetMainCamera() => null;
-    public static void StartCameraMotion() { }
-    public static void MainCameraToStartPosition() { }
-    public static void MainCameraToPosition(Vector3 position) { }
-    public static bool IsMainCameraAtStartPosition() => true;
-    public static Vector3 GetMainCameraStartPosition() => Vector3.Zero;
+    public const string CatapultName = "catapult_01";
+    public const string MainCameraName = "Main_Camera";
+
+    static Camera? mainCamera;
+    static Vector3 startPosition;
+    static bool atStartPosition = true;
+    static Quaternion originalRotation = Quaternion.Identity;
+
+    /// <summary>Takes the catapult's camera and records where it stands now as the place it returns to.</summary>
+    public static void RecordStartPosition()
+    {
+        mainCamera = FindCatapultCamera();
+        if (mainCamera == null) return;
+        startPosition = mainCamera.Transform.Position;
+        originalRotation = mainCamera.Transform.Rotation;
+    }
+
+    /// <summary>The main camera; looked up again (without recording a start) when there is none or it has gone.</summary>
+    public static Camera? GetMainCamera()
+    {
+        if (!IsLive(mainCamera)) mainCamera = FindCatapultCamera();
+        return mainCamera;
+    }
+
+    public static void StartCameraMotion() => atStartPosition = false;
+
+    /// <summary>The camera goes back to its recorded place (keeping its rotation) and the display is shown again.</summary>
+    public static void MainCameraToStartPosition()
+    {
+        var camera = GetMainCamera();
+        if (camera != null) camera.Transform.Position = startPosition;
+        atStartPosition = true;
+        HUDController.ShowHUD();
+    }
+
+    public static void MainCameraToPosition(Vector3 position)
+    {
+        var camera = GetMainCamera();
+        if (camera != null) camera.Transform.Position = position;
+        atStartPosition = false;
+    }
+
+    /// <summary>A short shake of the main camera for a big impact: up to <paramref name="degrees"/> of tilt, fading over <paramref name="seconds"/>.</summary>
+    public static void Shake(float degrees = 1.2f, float seconds = 0.35f) =>
+        GetMainCamera()?.GetComponent<CameraScript>()?.Shake(degrees, seconds);
+
+    public static bool IsMainCameraAtStartPosition() => atStartPosition;
+
+    public static Vector3 GetMainCameraStartPosition() => startPosition;
+
+    public static Vector3 GetMainCameraPosition() => GetMainCamera()?.Transform.Position ?? Vector3.Zero;
+
+    public static Quaternion GetMainCameraRotation() => GetMainCamera()?.Transform.Rotation ?? Quaternion.Identity;
+
+    public static Quaternion GetMainCameraOriginalRotation() => originalRotation;
+
+    public static bool GetMainCameraEnabled() => GetMainCamera()?.Enabled ?? false;
+
+    public static void EnableMainCamera()
+    {
+        Log.Info("EnableMainCamera");
+        var camera = GetMainCamera();
+        if (camera != null) camera.Enabled = true;
+    }
+
+    public static void DisableAllCameras()
+    {
+        Log.Info("DisableAllCameras");
+        foreach (var camera in SceneObject.FindAllComponents<Camera>()) camera.Enabled = false;
+    }
+
+    static bool IsLive(Camera? camera) => camera != null && camera.SceneObject != null && camera.SceneObject.IsAlive;
+
+    static Camera? FindCatapultCamera() =>
+        SceneObject.Find(CatapultName)?.Transform.Find(MainCameraName)?.SceneObject.GetComponent<Camera>();
 }

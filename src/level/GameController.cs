@@ -1,27 +1,497 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Tavrin.Platform;
 
 namespace Tavrin;
 
-// Interface of the level controller that the other parts of level play call; its behaviour is being written.
+/// <summary>
+/// Runs one level, from the catapult scene object "catapult_01": sets the level up from its catalogue entry, turns
+/// the pointer into a pulled arm and a throw every frame, checks the ammunition once a second, and ends the level
+/// once, rating it and saving the profile.
+/// </summary>
 public sealed class GameController : Behaviour
 {
-    public static int evilMen;
+    public const string CatapultName = "catapult_01";
+    public const string ArmName = "catapult_01_arm";
+    public const string CrossBeamName = "catapult_01_crossbeam";
+    public const string ReleaseName = "catapult_release";
+    public const string SpawnPointName = "RockSpawnPoint";
+
+    /// <summary>Above this launch speed a projectile rests in the cup and a release throws it.</summary>
+    public const float MinimumThrowSpeed = 5f;
+
+    /// <summary>Full scale of the pull amount: a pointer moved one screen height changes it by the arm's full swing in degrees.</summary>
+    public const float FullPullAmount = 20f;
+
+    /// <summary>Depth of the pointer's world point in front of the camera.</summary>
+    const float MouseDepth = 20.6f;
+
+    SceneObject? catapult;
+    SceneObject? catapultArm;
+    SceneObject? crossBeam;
+    RigidBody? staticAmmo;
+    SceneObject? release;
+    SceneObject? ammoSpawnPoint;
+    bool firing;
+    float _maxMouseY = FullPullAmount;
+    float _currentMouseY;
+    Vector3 previousMousePosition;
+    Vector3 mousePosition;
+    Vector3 adjustedMousePosition;
+    AnimationPlayer? mainCameraAnimation;
+
+    /// <summary>Launch speed at a full pull; set by each level scene.</summary>
+    public float throwSpeed;
+
+    /// <summary>The ammunition check found the level lost for want of ammunition.</summary>
     public static bool OutOfAmmo;
+
+    /// <summary>The countdown ran out; nothing starts the countdown, so it stays false.</summary>
     public static bool OutOfTime;
 
-    public float throwSpeed;
+    /// <summary>The player holds the crossbeam slider; no pull meanwhile.</summary>
     public bool vertSliderSelected;
+
+    /// <summary>The player holds the turning slider; no pull meanwhile.</summary>
     public bool horizSliderSelected;
+
     public AmmoController? ammoController;
+
+    /// <summary>Shot id the next thrown projectile gets.</summary>
     public int ammoId = 1;
+
     public Template? rockAmmo, bombAmmo, spikeAmmo;
 
-    public static void UpdateDisplay() { }
-    public bool isFiring() => false;
-    public IEnumerator SetLevelStatus(bool outOfAmmoOrTime) { yield break; }
-    public void AlignCatapultArmToCrossbeam() { }
-    public Vector3 GetDirectionFromCatapultArmToRelease() => Vector3.Zero;
-    public Vector3 GetDirectionFromCatapultArmToCrossBeam() => Vector3.Zero;
+    /// <summary>Living evil men; they count themselves in on start and out on destruction.</summary>
+    public static int evilMen;
+
+    /// <summary>Seconds left of the level's time allowance.</summary>
+    public int CountDownSecs = 55;
+
+    // The level ends once: the routine that is waiting its second, and whether it is a defeat.
+    int endingGeneration;
+    bool endingWaiting;
+    bool endingIsDefeat;
+
+    /// <summary>The results the level ended with; null while it is still being played.</summary>
+    public LevelOutcome? Outcome { get; private set; }
+
+    /// <summary>The end-of-level routine is waiting its second before the results.</summary>
+    public bool IsLevelEnding => endingWaiting;
+
+    /// <summary>The projectile thrown last, until it is removed.</summary>
+    public SceneObject? LastThrownAmmo { get; private set; }
+
+    /// <summary>The projectile resting in the cup, if any.</summary>
+    public SceneObject? RestingAmmo => staticAmmo?.SceneObject;
+
+    public SceneObject? CatapultArm => catapultArm;
+    public SceneObject? CrossBeam => crossBeam;
+
+    /// <summary>How far the arm is pulled from rest, as a fraction of its full swing (0 at rest, 1 at the release point).</summary>
+    public float ArmPull()
+    {
+        float full = HUDController.maxCatapultArmAngle;
+        if (catapultArm == null || crossBeam == null || full <= 0f) return 0f;
+        return Math.Clamp(GeometryHelpers.AngleBetween(catapultArm.Transform.Forward, GetDirectionFromCatapultArmToCrossBeam()) / full, 0f, 1f);
+    }
+
+    // ---- creation and start ----
+
+    protected internal override void Awake()
+    {
+        evilMen = 0;
+        // One pointer is all the engine tracks, so there is no multi-touch to turn off.
+        SoundHelpers.InitAudioSources(SceneObject);
+        Log.Info("HER INITIALISERES ADS!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
+
+        catapult = SceneObject.Find(CatapultName);
+        catapultArm = SceneObject.Find(ArmName);
+        crossBeam = SceneObject.Find(CrossBeamName);
+        release = SceneObject.Find(ReleaseName);
+        ammoSpawnPoint = SceneObject.Find(SpawnPointName);
+        foreach (var (part, name) in new[] { (catapult, CatapultName), (catapultArm, ArmName), (crossBeam, CrossBeamName), (release, ReleaseName), (ammoSpawnPoint, SpawnPointName) })
+            if (part == null) Log.Warning($"GameController: the level has no '{name}'");
+        mainCameraAnimation = CameraHelpers.GetMainCamera()?.GetComponent<AnimationPlayer>();
+    }
+
+    protected internal override void Start()
+    {
+        ammoController = new AmmoController(rockAmmo, bombAmmo, spikeAmmo);
+        ammoController.SetupAmmo();
+        OutOfTime = false;
+        OutOfAmmo = false;
+        HUDController.HideEndLevelMenu();
+        HeatMap.Initialise();
+        AchievementHelpers.ClearActions();
+        CameraHelpers.RecordStartPosition();
+        GameSettingHelpers.Load();
+        GameSettingHelpers.IncrementLevelCount(LevelHelpers.LevelId());
+        LevelHelpers.ResetLevelScore();
+        InvokeRepeating(nameof(CheckAmmo), 5f, 1f);
+        HUDController.FadeText(LevelHelpers.LevelTitle());
+        HUDController.SetScoreText();
+        CountDownSecs = LevelHelpers.GetSecondsToFinishLevel();
+        TauntController.Reset();
+        UpdateDisplay();
+    }
+
+    // ---- the input step ----
+
+    protected internal override void Update()
+    {
+        if (vertSliderSelected || horizSliderSelected) return;
+        if (mainCameraAnimation != null && mainCameraAnimation.IsPlaying()) return;
+        if (Time.TimeScale == 0f) return;
+        if (Outcome != null || HUDController.EndLevelMenuActive()) return;
+
+        var pointer = Pointer.Position;
+        float screenHeight = Math.Max(1, Pointer.ScreenHeight);
+
+        if (Pointer.WentDown)
+        {
+            firing = true;
+            mousePosition = new Vector3(pointer, 0f);
+            HeatMap.StartSwipe(pointer.X, pointer.Y);
+            SoundHelpers.StartSqueakyRopeSound();
+            _currentMouseY = _maxMouseY;
+        }
+
+        if (Pointer.CameUp)
+        {
+            firing = false;
+            float speed = CalculateThrowSpeed();
+            AlignCatapultArmToCrossbeam();
+            SoundHelpers.StopSqueakyRopeSound();
+            if (staticAmmo != null)
+            {
+                removeAmmo();
+                shoot(speed);
+                UpdateAmmoDisplay();
+            }
+            _currentMouseY = _maxMouseY;
+            previousMousePosition = mousePosition;
+            HeatMap.EndSwipe(pointer.X, pointer.Y);
+        }
+        else if (Pointer.IsHeld)
+        {
+            previousMousePosition = mousePosition;
+            mousePosition = new Vector3(pointer, 0f);
+            _currentMouseY += (mousePosition.Y - previousMousePosition.Y) * (HUDController.maxCatapultArmAngle / screenHeight);
+            _currentMouseY = Math.Clamp(_currentMouseY, 0f, _maxMouseY);
+
+            // Judged on the pose of the previous frame: the arm is posed below.
+            if (CalculateThrowSpeed() > MinimumThrowSpeed) placeAmmo();
+            else removeAmmo();
+
+            float ropeVolume;
+            if (_currentMouseY == _maxMouseY)
+            {
+                AlignCatapultArmToCrossbeam();
+                ropeVolume = 0f;
+            }
+            else if (_currentMouseY == 0f)
+            {
+                AlignCatapultArmToRelease();
+                ropeVolume = 1f - pointer.Y / screenHeight;
+            }
+            else
+            {
+                AlignCatapultArmToMouse();
+                ropeVolume = 1f - pointer.Y / screenHeight;
+            }
+            SoundHelpers.SetSqueakyRopeVolume(ropeVolume);
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        // A tap anywhere brings a camera that follows a shot back to the catapult.
+        if (!CameraHelpers.IsMainCameraAtStartPosition() && Pointer.WentDown)
+        {
+            if (GameSettingHelpers.DebugMode) Log.Info("update:IsMainCameraAtStartPosition");
+            CameraHelpers.MainCameraToStartPosition();
+        }
+    }
+
+    protected internal override void OnApplicationQuit()
+    {
+        GameSettingHelpers.GameExits += 1;
+        // The exit just counted would otherwise be lost with the process.
+        GameSettingHelpers.Save();
+        Log.Info("Application ending after " + Time.Total.ToString(CultureInfo.InvariantCulture) + " seconds");
+    }
+
+    // ---- display and state for other parts ----
+
+    /// <summary>Writes the three ammunition counts into the display's counters that are bound.</summary>
+    public static void UpdateDisplay()
+    {
+        SetCount(HUDController.rockCountText, AmmoController.RockCountDown);
+        SetCount(HUDController.bombCountText, GameSettingHelpers.Bombs);
+        SetCount(HUDController.spikeCountText, GameSettingHelpers.Spikes);
+    }
+
+    static void SetCount(TextWidget? text, int count)
+    {
+        if (text != null && text.SceneObject != null && text.SceneObject.IsAlive) text.Text = count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The pointer is held down to pull the arm.</summary>
+    public bool isFiring() => firing;
+
+    // ---- ammunition and time checks ----
+
+    public void CheckAmmo()
+    {
+        OutOfAmmo = evilMen >= 1 && ammoController != null && ammoController.OutOfAmmo();
+        if (!OutOfAmmo) return;
+        // The last shot gets these seconds to kill the last evil men.
+        CancelInvoke(nameof(CheckAmmo));
+        Invoke(nameof(SetLevelStatusOutOfAmmoOrTime), 5f);
+    }
+
+    public void CheckTime()
+    {
+        CountDownSecs -= 1;
+        HUDController.SetTimerText(CountDownSecs);
+        OutOfTime = CountDownSecs <= 0;
+        if (!OutOfTime) return;
+        CancelInvoke(nameof(CheckTime));
+        Invoke(nameof(SetLevelStatusOutOfAmmoOrTime), 0f);
+    }
+
+    public void SetLevelStatusOutOfAmmoOrTime()
+    {
+        Log.Info("'SetLevelStatusOutOfAmmo");
+        StartRoutine(SetLevelStatus(true));
+    }
+
+    // ---- the end of the level ----
+
+    /// <summary>
+    /// The end-of-level routine: a second after it starts the level is rated and the results shown (or the defeat
+    /// view), then the closing sound plays and the profile is saved. A level ends once: a win that comes before the
+    /// results are shown takes over from a waiting defeat; any other later start is ignored.
+    /// </summary>
+    public IEnumerator SetLevelStatus(bool outOfAmmoOrTime)
+    {
+        if (!BeginEnding(outOfAmmoOrTime)) yield break;
+        int generation = endingGeneration;
+
+        CancelInvoke(nameof(CheckAmmo));
+        CancelInvoke(nameof(CheckTime));
+        Log.Info("'SetLevelStatus: outOfAmmoOrTime = " + (outOfAmmoOrTime ? "True" : "False"));
+
+        // The player may still shoot during this second.
+        yield return Wait.Seconds(1f);
+        if (generation != endingGeneration) yield break;
+        endingWaiting = false;
+
+        if (outOfAmmoOrTime)
+        {
+            // A loss keeps the stars a level was rated with before; it only makes sure the level is unlocked.
+            LevelHelpers.SetLevelLost();
+            ShowResults(won: false, stars: 0, ammoBonus: 0);
+        }
+        else
+        {
+            int ammoBonus = AmmoController.RockCountDown * 1000;
+            CancelInvoke(nameof(CheckAmmo));
+            CancelInvoke(nameof(CheckTime));
+            CancelInvoke(nameof(SetLevelStatusOutOfAmmoOrTime));
+            int shots = ammoController?.RockCount ?? 0;
+            if (shots <= LevelHelpers.GetThirdStarCount())
+            {
+                LevelHelpers.SetLevelRatingAndNextLevelRating(GameSettingHelpers.ThreeStarsLevel);
+                ShowResults(won: true, stars: 3, ammoBonus);
+            }
+            else if (shots <= LevelHelpers.GetSecondStarCount())
+            {
+                LevelHelpers.SetLevelRatingAndNextLevelRating(GameSettingHelpers.TwoStarsLevel);
+                ShowResults(won: true, stars: 2, ammoBonus);
+            }
+            else
+            {
+                LevelHelpers.SetLevelRatingAndNextLevelRating(GameSettingHelpers.OneStarLevel);
+                ShowResults(won: true, stars: 1, ammoBonus);
+            }
+        }
+
+        if (outOfAmmoOrTime) SoundHelpers.LevelFailureSound();
+        else SoundHelpers.LevelSuccessSound();
+        SoundHelpers.MuteAmbientMusic();
+        GameSettingHelpers.Save();
+    }
+
+    /// <summary>Whether a start of the end-of-level routine goes ahead.</summary>
+    bool BeginEnding(bool defeat)
+    {
+        string kind = defeat ? "defeat" : "win";
+        if (Outcome != null)
+        {
+            Log.Info($"SetLevelStatus: the level has already ended ({(Outcome.Won ? "won" : "lost")}); this {kind} is ignored");
+            return false;
+        }
+        if (endingWaiting && (defeat || !endingIsDefeat))
+        {
+            Log.Info($"SetLevelStatus: the level is already ending; this {kind} is ignored");
+            return false;
+        }
+        // Either the first start, or a win taking over from a defeat that is still waiting its second.
+        endingGeneration++;
+        endingWaiting = true;
+        endingIsDefeat = defeat;
+        return true;
+    }
+
+    void ShowResults(bool won, int stars, int ammoBonus)
+    {
+        Outcome = new LevelOutcome(won, stars, ammoBonus, Time.TotalPrecise);
+        HUDController.ShowEndLevelMenu(stars, ammoBonus, 0);
+    }
+
+    public IEnumerator ReloadLevel()
+    {
+        yield return Wait.Seconds(0f);
+        LevelHelpers.ReloadLevel();
+    }
+
+    public IEnumerator LoadMenu()
+    {
+        yield return Wait.Seconds(0f);
+        LevelHelpers.LoadMenu();
+    }
+
+    public IEnumerator ChangeLevel()
+    {
+        yield return Wait.Seconds(0f);
+        LevelHelpers.LoadNextLevel();
+    }
+
+    void BackGroundSound() => SoundHelpers.AmbientSound();
+
+    // ---- catapult geometry ----
+
+    /// <summary>The point the arm rests against: half a unit behind the crossbeam and a little to its left.</summary>
+    public Vector3 GetAdjustedCrossBeamPosition()
+    {
+        if (crossBeam == null) return Vector3.Zero;
+        var t = crossBeam.Transform;
+        return t.Position - (0.5f * t.Forward + 0.1f * t.Right);
+    }
+
+    /// <summary>The point the arm is pulled down to.</summary>
+    public Vector3 GetAdjustedReleasePosition() =>
+        release == null ? Vector3.Zero : release.Transform.Position + new Vector3(0f, 0.3f, 0f);
+
+    public Vector3 GetAdjustedReleaseLocalPosition() => release?.Transform.LocalPosition ?? Vector3.Zero;
+
+    public Vector3 GetDirectionFromCatapultArmToCrossBeam() =>
+        catapultArm == null ? Vector3.Zero : GeometryHelpers.CalculateNormalizedDirection(catapultArm.Transform.Position, GetAdjustedCrossBeamPosition());
+
+    public Vector3 GetDirectionFromCatapultArmToRelease() =>
+        catapultArm == null ? Vector3.Zero : GeometryHelpers.CalculateNormalizedDirection(catapultArm.Transform.Position, GetAdjustedReleasePosition());
+
+    public Vector3 GetDirectionFromReleaseToCrossBeam() =>
+        catapultArm == null ? Vector3.Zero : GeometryHelpers.CalculateNormalizedDirection(GetAdjustedReleasePosition(), GetAdjustedCrossBeamPosition());
+
+    /// <summary>Moves the aim point along the line from the release point (fully pulled) to the crossbeam point (at rest) by the pull amount; the direction from the arm to it.</summary>
+    public Vector3 GetDirectionFromCatapultArmToMouse()
+    {
+        float t = _currentMouseY / _maxMouseY;
+        var from = GetAdjustedReleasePosition();
+        adjustedMousePosition = from + GetDirectionFromReleaseToCrossBeam() * t * GeometryHelpers.CalculateDistance(from, GetAdjustedCrossBeamPosition());
+        return catapultArm == null ? Vector3.Zero : GeometryHelpers.CalculateNormalizedDirection(catapultArm.Transform.Position, adjustedMousePosition);
+    }
+
+    /// <summary>The rest pose: the arm on the crossbeam, its negative up axis along the throw.</summary>
+    public void AlignCatapultArmToCrossbeam()
+    {
+        if (catapultArm == null || crossBeam == null) return;
+        catapultArm.Transform.Rotation = MathUtil.LookRotation(GetDirectionFromCatapultArmToCrossBeam(), -crossBeam.Transform.Forward);
+    }
+
+    public void AlignCatapultArmToRelease()
+    {
+        if (catapultArm == null) return;
+        catapultArm.Transform.Rotation = MathUtil.LookRotation(GetDirectionFromCatapultArmToRelease(), catapultArm.Transform.Up);
+    }
+
+    public void AlignCatapultArmToMouse()
+    {
+        if (catapultArm == null) return;
+        catapultArm.Transform.Rotation = MathUtil.LookRotation(GetDirectionFromCatapultArmToMouse(), catapultArm.Transform.Up);
+    }
+
+    /// <summary>Launch speed for the arm's pose: its angle from rest over the full swing, times <see cref="throwSpeed"/>.</summary>
+    public float CalculateThrowSpeed()
+    {
+        if (crossBeam == null || release == null || catapultArm == null) return 0f;
+        float full = HUDController.maxCatapultArmAngle;
+        if (!(full > 0f)) return 0f;
+        float angle = GeometryHelpers.AngleBetween(catapultArm.Transform.Forward, GetDirectionFromCatapultArmToCrossBeam());
+        return angle / full * throwSpeed;
+    }
+
+    public bool GoneThroughCrossBeam() => _currentMouseY == _maxMouseY;
+
+    public bool GoneThroughCatapult() => _currentMouseY == 0f;
+
+    public Vector3 GetArmEulerAngles() => catapultArm?.Transform.EulerAngles ?? Vector3.Zero;
+
+    public Vector3 GetCatapultArmAttachedRopePosition() =>
+        catapultArm == null ? Vector3.Zero : catapultArm.Transform.Position + 3f * catapultArm.Transform.Forward;
+
+    /// <summary>The pointer's height in the world, at the release point's place.</summary>
+    public Vector3 GetAdjustedMousePosition()
+    {
+        var camera = CameraHelpers.GetMainCamera();
+        if (camera == null || release == null) return Vector3.Zero;
+        var world = camera.ScreenToWorld(Pointer.Position, MouseDepth);
+        var at = release.Transform.Position;
+        return new Vector3(at.X, world.Y, at.Z);
+    }
+
+    // ---- the cup and the shot ----
+
+    /// <summary>Puts a projectile of the selected kind into the cup, if there is none yet and one is left.</summary>
+    public void placeAmmo()
+    {
+        if (staticAmmo != null || ammoController == null || !ammoController.HasAmmo()) return;
+        var template = ammoController.GetAmmoTemplate();
+        if (template == null || ammoSpawnPoint == null || catapultArm == null || template.GetComponent<RigidBody>() == null) return;
+        var spawn = ammoSpawnPoint.Transform;
+        var resting = SceneObject.Instantiate(template, spawn.Position, spawn.Rotation);
+        resting.Name = "staticRock";
+        var body = resting.GetComponent<RigidBody>()!;
+        body.IsKinematic = true;
+        resting.Transform.SetParent(catapultArm.Transform, keepWorldPose: true);
+        resting.Transform.Position = spawn.Position + new Vector3(0f, 0f, 0.4f);
+        staticAmmo = body;
+    }
+
+    public void removeAmmo()
+    {
+        if (staticAmmo == null) return;
+        if (staticAmmo.SceneObject != null) Destroy(staticAmmo.SceneObject);
+        staticAmmo = null;
+    }
+
+    public void shoot(float speed)
+    {
+        SoundHelpers.FireCatapultSound();
+        LastThrownAmmo = ammoController?.ThrowAmmo(ammoSpawnPoint, catapultArm, speed, ammoId);
+        ammoId += 1;
+    }
+
+    public void UpdateAmmoDisplay()
+    {
+        ammoController?.UpdateAmmoCounters();
+        UpdateDisplay();
+    }
 }
+
+/// <summary>How a level ended: won or lost, the stars and ammunition bonus shown, and the game time it was shown at.</summary>
+public sealed record LevelOutcome(bool Won, int Stars, int AmmoBonus, double GameTime);

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Tavrin.Platform;
+
+namespace Tavrin.Tests;
+
+public class CameraFollowTests
+{
+    static LevelDriver ReadyLevel(string scene)
+    {
+        var level = new LevelDriver(LevelScenes.OutOfReach, scene);
+        level.WaitUntilReady();
+        return level;
+    }
+
+    [Fact]
+    public void In_a_follow_shots_level_the_camera_rises_and_slides_after_the_shot_and_a_tap_brings_it_back()
+    {
+        using var level = ReadyLevel("Level_01_Scene");
+        var camera = CameraHelpers.GetMainCamera()!;
+        var start = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+        var forward = camera.Transform.Forward;
+
+        level.Pull(1f);
+        var rock = level.Release()!;
+        Assert.False(CameraHelpers.IsMainCameraAtStartPosition());
+        var flatForward = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z));
+        float farthest = 0f;
+        level.WaitUntil(() =>
+        {
+            // It only rises (up to 20) and slides along its own view (up to 30), never turning.
+            var offset = camera.Transform.Position - start;
+            var flat = new Vector3(offset.X, 0, offset.Z);
+            float slide = flat.Length() / new Vector2(forward.X, forward.Z).Length();
+            float lift = offset.Y - forward.Y * slide;
+            Assert.True(Vector3.Cross(flat, flatForward).Length() < 1e-3f && Vector3.Dot(flat, flatForward) >= -1e-4f);
+            Assert.InRange(slide, 0f, 30f + 1e-3f);
+            Assert.InRange(lift, -1e-3f, 20f + 1e-3f);
+            Assert.True(MathUtil.Angle(rotation, camera.Transform.Rotation) < 1e-3f);
+            farthest = MathF.Max(farthest, slide);
+            return rock.Transform.Position.Y < 1f && rock.GetComponent<RigidBody>()!.Velocity.Y < 0f;
+        }, 8, "the rock coming down");
+        Assert.InRange(farthest, 10f, 30f + 1e-3f);
+
+        level.Player.Click(new Vector2(640, 400));
+        Assert.True(CameraHelpers.IsMainCameraAtStartPosition());
+        Assert.True(Vector3.Distance(start, camera.Transform.Position) < 1e-4f);
+
+        // The rock no longer steers: the camera stays while it rolls on.
+        Assert.True(rock.IsAlive);
+        level.StepSeconds(1);
+        Assert.True(Vector3.Distance(start, camera.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void The_clean_up_brings_the_camera_back_without_a_tap()
+    {
+        using var level = ReadyLevel("Level_01_Scene");
+        var camera = CameraHelpers.GetMainCamera()!;
+        var start = camera.Transform.Position;
+        level.Pull(1f);
+        var rock = level.Release()!;
+        level.StepSeconds(2.5);
+        Assert.True(Vector3.Distance(start, camera.Transform.Position) > 5f);
+
+        level.WaitUntil(() => !rock.IsAlive, 6, "the rock removed");
+        Assert.True(CameraHelpers.IsMainCameraAtStartPosition());
+        Assert.True(Vector3.Distance(start, camera.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void In_a_level_that_does_not_follow_shots_the_camera_never_moves()
+    {
+        using var level = ReadyLevel("Tutorial_01");
+        var camera = CameraHelpers.GetMainCamera()!;
+        var start = camera.Transform.Position;
+        level.Pull(1f);
+        var rock = level.Release()!;
+        level.WaitUntil(() =>
+        {
+            Assert.Equal(start, camera.Transform.Position);
+            Assert.True(CameraHelpers.IsMainCameraAtStartPosition());
+            return !rock.IsAlive;
+        }, 10, "the rock removed");
+        Assert.Equal(start, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void The_tap_hint_shows_three_seconds_after_the_shot_passes_30_metres_and_hides_when_the_camera_returns()
+    {
+        using var level = ReadyLevel("Level_01_Scene");
+        var hint = SceneObject.Find(TidyObject.InfoTextName)!.GetComponent<TextWidget>()!;
+        var start = CameraHelpers.GetMainCameraStartPosition();
+        level.Pull(1f);
+        var rock = level.Release()!;
+        Assert.Equal(0f, hint.Color.A);
+
+        level.WaitUntil(() => Vector3.Distance(rock.Transform.Position, start) > 30f, 5, "the rock 30 m out");
+        double passedAt = level.GameTime;
+        level.WaitUntil(() => hint.Color.A > 0f, 5, "the hint shown");
+        Assert.InRange(level.GameTime - passedAt, 2.95, 3.1);
+        Assert.Equal(1f, hint.Color.A);
+
+        level.Player.Click(new Vector2(640, 400));
+        Assert.Equal(0f, hint.Color.A);
+        level.StepSeconds(4);
+        Assert.Equal(0f, hint.Color.A);
+    }
+
+    [Fact]
+    public void With_two_shots_in_flight_the_first_ones_removal_ends_the_follow()
+    {
+        using var level = ReadyLevel("Level_01_Scene");
+        var camera = CameraHelpers.GetMainCamera()!;
+        var start = camera.Transform.Position;
+        level.Pull(1f);
+        var first = level.Release()!;
+        level.StepSeconds(1);
+        // The press that starts the next pull brings the camera back; the second shot takes it over.
+        level.Pull(0.9f);
+        Assert.True(CameraHelpers.IsMainCameraAtStartPosition());
+        var second = level.Release()!;
+        level.StepSeconds(2);
+        Assert.False(CameraHelpers.IsMainCameraAtStartPosition());
+
+        level.WaitUntil(() => !first.IsAlive, 6, "the first shot removed");
+        Assert.True(second.IsAlive);
+        level.Step(2);
+        Assert.True(CameraHelpers.IsMainCameraAtStartPosition());
+        Assert.True(Vector3.Distance(start, camera.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void A_shake_tilts_the_camera_for_a_moment_and_leaves_it_as_it_was()
+    {
+        using var level = ReadyLevel("Level_01_Scene");
+        var camera = CameraHelpers.GetMainCamera()!;
+        var (position, rotation) = (camera.Transform.Position, camera.Transform.Rotation);
+        CameraHelpers.Shake(2f, 0.5f);
+        float most = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            level.Step();
+            most = MathF.Max(most, MathUtil.Angle(rotation, camera.Transform.Rotation));
+            Assert.Equal(position, camera.Transform.Position);
+        }
+        Assert.InRange(most, 0.3f, 3f);
+        level.StepSeconds(0.5);
+        Assert.True(MathUtil.Angle(rotation, camera.Transform.Rotation) < 1e-3f);
+        Assert.Equal(position, camera.Transform.Position);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+using AmmoType = Tavrin.AmmoController.AmmoTypeEnum;
+
+namespace Tavrin.Tests;
+
+public class PlayCommandTests
+{
+    [Theory]
+    [InlineData("rock:10:-0.6:0.8", AmmoType.Rock, 10f, -0.6f, 0.8f)]
+    [InlineData("BOMB:-12.5:0:1", AmmoType.Bomb, -12.5f, 0f, 1f)]
+    [InlineData("spike:-:-:0.3", AmmoType.Spike, null, null, 0.3f)]
+    [InlineData(" rock : 0 : - : 1.2 ", AmmoType.Rock, 0f, null, 1.2f)]
+    public void A_shot_reads_kind_yaw_beam_and_pull(string text, AmmoType kind, float? yaw, float? beam, float pull) =>
+        Assert.Equal(new Shot(kind, yaw, beam, pull), Shot.Parse(text));
+
+    [Theory]
+    [InlineData("stone:0:0:1")]
+    [InlineData("rock:0:0")]
+    [InlineData("rock:0:0:1:2")]
+    [InlineData("rock:left:0:1")]
+    [InlineData("rock:0:0:-0.5")]
+    [InlineData("rock:0:0:-")]
+    [InlineData("rock:0:NaN:1")]
+    public void A_malformed_shot_is_refused(string text) => Assert.Throws<FormatException>(() => Shot.Parse(text));
+
+    static (int Code, string Out, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(error);
+        try { return (Program.Main(args), output.ToString(), error.ToString()); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+    }
+
+    [Fact]
+    public void Play_fires_the_shots_in_order_and_prints_one_line_of_json()
+    {
+        var folder = TestGame.NewDataFolder();
+        try
+        {
+            var (code, output, error) = Run("play", "CatapultRange", "--shot", "rock:10:-1.2:1", "bomb:-:-:0.9", "spike:-20:0:1", "bomb:0:-0.6:1",
+                "--bombs", "1", "--spikes", "1", "--data-dir", folder);
+            Assert.True(code == 0, error);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(lines);
+            using var json = JsonDocument.Parse(line);
+            var root = json.RootElement;
+            Assert.Equal("CatapultRange", root.GetProperty("scene").GetString());
+            // Not a catalogue level and no evil men: it never ends.
+            Assert.Equal("running", root.GetProperty("result").GetString());
+            Assert.Equal(0, root.GetProperty("stars").GetInt32());
+            // The second bomb finds none left and throws nothing.
+            Assert.Equal(3, root.GetProperty("shots").GetInt32());
+            Assert.Equal(0, root.GetProperty("evilMenLeft").GetInt32());
+            Assert.InRange(root.GetProperty("gameSeconds").GetDouble(), 20, 60);
+            Assert.Equal(new[] { "scene", "result", "stars", "shots", "score", "evilMenLeft", "gameSeconds" }, root.EnumerateObject().Select(p => p.Name));
+            Assert.DoesNotContain("set directly", error);
+            // The profile was stored in the given folder on quitting, with the spike ball spent.
+            using var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "preferences.json")));
+            var entries = stored.RootElement.GetProperty("entries");
+            Assert.Equal(0, entries.GetProperty("local:Spikes").GetProperty("int").GetInt32());
+            Assert.Equal(0, entries.GetProperty("local:Bombs").GetProperty("int").GetInt32());
+            Assert.Equal(1, entries.GetProperty("local:GameExits").GetProperty("int").GetInt32());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("No_Such_Scene", "rock:0:0:1", 1)]
+    [InlineData("CatapultRange", "rock:0:0", 2)]
+    [InlineData("CatapultRange", "pebble:0:0:1", 2)]
+    public void Play_refuses_a_missing_scene_or_a_bad_shot(string scene, string shot, int expectedCode)
+    {
+        var (code, output, error) = Run("play", scene, "--shot", shot);
+        Assert.Equal(expectedCode, code);
+        Assert.Equal("", output);
+        Assert.StartsWith("play: ", error);
+    }
+}
