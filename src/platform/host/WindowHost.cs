@@ -32,13 +32,15 @@ public static class WindowHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
 
-        var renderer = new BasicRenderer();
+        QualityLevels.SelectFromSettings(settings.Quality);
+        var renderer = new SceneRenderer();
         engine.Drawer = renderer;
         int exitCode = 0;
         try
         {
             engine.LoadScene(scene);
             long frame = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 frame++;
@@ -48,6 +50,10 @@ public static class WindowHost
                 engine.Frame(Raylib.GetFrameTime());
                 if (last) break;
             }
+            var stats = renderer.LastFrame;
+            Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / Math.Max(1, frame):F1} ms a frame) at quality " +
+                     $"'{QualityLevels.Current.Name}'; last frame: {stats.DrawCalls} draw calls, {stats.Instances} instances, " +
+                     $"{stats.ShadowCasters} shadow casters, {stats.Particles} particles");
             engine.Quit();
         }
         catch (SceneFileException e)
