@@ -34,6 +34,7 @@ public class WorldSandboxTests
 
             game.StepSeconds(14);
             Assert.Null(SceneObject.Find("King"));
+            Assert.Null(SceneObject.Find("Shed_Wall"));
             // The guard under the arch is never aimed at; the others are.
             Assert.True(GameController.evilMen <= 2, $"{GameController.evilMen} evil men left: " +
                 string.Join(", ", SceneObject.FindAllWithTag("EvilMan").Select(m => m.Name)));
