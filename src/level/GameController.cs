@@ -352,6 +352,15 @@ public sealed class GameController : Behaviour
         HUDController.ShowEndLevelMenu(stars, ammoBonus, 0);
     }
 
+    /// <summary>Brings the camera back after some seconds of game time, unless a tap or a clean-up did it first.</summary>
+    public void ReturnCameraAfter(float seconds) => StartRoutine(ReturnCamera(seconds));
+
+    IEnumerator ReturnCamera(float seconds)
+    {
+        yield return Wait.Seconds(seconds);
+        if (!CameraHelpers.IsMainCameraAtStartPosition()) CameraHelpers.MainCameraToStartPosition();
+    }
+
     public IEnumerator ReloadLevel()
     {
         yield return Wait.Seconds(0f);

@@ -23,6 +23,7 @@ public static class PlayCommand
         var bombs = new Option<int?>("--bombs") { Description = "bombs the player has when the level starts" };
         var spikes = new Option<int?>("--spikes") { Description = "spike balls the player has when the level starts" };
         var verbose = new Option<bool>("--verbose") { Description = "echo the game's log to standard error" };
+        var seed = new Option<int>("--seed") { Description = "the seed of the game's chance (taunts, flying body parts); the same seed and shots give the same result", DefaultValueFactory = _ => 1 };
 
         var command = new Command("play",
             "play a level headless from a list of shots, as a player would (dragging the sliders, tapping the ammunition " +
@@ -34,9 +35,13 @@ public static class PlayCommand
         command.Options.Add(bombs);
         command.Options.Add(spikes);
         command.Options.Add(verbose);
-        command.SetAction(parsed => Run(
-            parsed.GetValue(scene)!, parsed.GetValue(shots) ?? Array.Empty<string>(), parsed.GetValue(dataDir),
-            parsed.GetValue(bombs), parsed.GetValue(spikes), parsed.GetValue(verbose)));
+        command.Options.Add(seed);
+        command.SetAction(parsed =>
+        {
+            Randomness.Seed(parsed.GetValue(seed));
+            return Run(parsed.GetValue(scene)!, parsed.GetValue(shots) ?? Array.Empty<string>(), parsed.GetValue(dataDir),
+                parsed.GetValue(bombs), parsed.GetValue(spikes), parsed.GetValue(verbose));
+        });
         return command;
     }
 

@@ -88,6 +88,23 @@ public sealed class TidyObject : Behaviour
         CancelInvoke(nameof(ShowInfoText));
     }
 
+    /// <summary>Seconds the camera stays on a shot that ended early (a bomb's blast) before it comes back.</summary>
+    public const float EarlyEndPause = 2f;
+
+    /// <summary>
+    /// A projectile destroyed before its clean-up (a bomb that went off) takes its scheduled return of the camera
+    /// with it; the camera would stay out over the castle until a tap. The level controller brings it back instead,
+    /// after a pause that lets the player see what the shot did.
+    /// </summary>
+    protected internal override void OnDestroy()
+    {
+        HideInfoText();
+        if (!focus || CameraHelpers.IsMainCameraAtStartPosition()) return;
+        var controller = SceneObject.Find("catapult_01")?.GetComponent<GameController>();
+        if (controller != null && controller.IsActiveAndEnabled) controller.ReturnCameraAfter(EarlyEndPause);
+        else CameraHelpers.MainCameraToStartPosition();
+    }
+
     void HideInfoText()
     {
         if (InfoText != null && InfoText.SceneObject.IsAlive) InfoText.Color = alphaTransparent;

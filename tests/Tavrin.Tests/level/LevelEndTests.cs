@@ -196,8 +196,9 @@ public class LevelEndTests
         Assert.Equal(stars, outcome.Stars);
         Assert.Equal(ammoBonus, outcome.AmmoBonus);
         Assert.Equal(stars + 1, LevelHelpers.GetLevelStatus());
-        // The rating pays 1000 points a star gained and the results add the rock bonus; the next level opens.
-        Assert.Equal(stars * 1000 + ammoBonus, LevelHelpers.GetLevelScore());
+        // The rating pays 1000 points a star gained and the results add the rock bonus, on top of what the shots
+        // scored (450 a bomb blast); the next level opens.
+        Assert.Equal(stars * 1000 + ammoBonus + 450 * bombs, LevelHelpers.GetLevelScore());
         Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels["Level_02_Scene"].status);
         var result = level.Result;
         Assert.Equal(("won", stars, rocks + bombs, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));

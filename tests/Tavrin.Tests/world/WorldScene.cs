@@ -29,6 +29,11 @@ internal sealed class WorldScene : IDisposable
         onScore = p => { Points += p; Scores.Add(p); };
         WorldPoints.Scored += onScore;
         Game.LoadSceneText("{ \"objects\": [\n" + string.Join(",\n", objects) + "\n] }");
+        // The level controller starts the level on the first frame and deals the taunt counter anew; the tests
+        // count bad shots from zero.
+        Game.Step();
+        TauntController.counter = 0;
+        AchievementHelpers.ClearActions();
     }
 
     public TestGame Game { get; }
