@@ -30,6 +30,8 @@ public class PlayCommandTests
         var (oldOut, oldError) = (Console.Out, Console.Error);
         Console.SetOut(output);
         Console.SetError(error);
+        // The command runs here in the test process: start it as a fresh game would, with no profile loaded yet.
+        GameSettingHelpers.ResetForNewProcess();
         try { return (Program.Main(args), output.ToString(), error.ToString()); }
         finally
         {
