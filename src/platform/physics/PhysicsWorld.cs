@@ -92,6 +92,9 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.Gravity = value;
     }
 
+    /// <summary>Steps in which every body slept, so the simulation was not run.</summary>
+    public long IdleSteps { get; private set; }
+
     /// <summary>Physics steps taken since the engine started.</summary>
     public long StepCount => stepIndex;
 
@@ -130,9 +133,15 @@ public sealed partial class PhysicsWorld : IDisposable
         int awake = world.RigidBodies.ActiveCount;
         world.SubstepCount = SubstepsFor(awake);
         bool multiThread = awake >= MultiThreadBodies;
-        inStep = true;
-        try { world.Step(dt, multiThread); }
-        finally { inStep = false; }
+        // With every body asleep and nothing woken or added, the simulation has nothing to do; its own step would
+        // still cost some tens of microseconds, which a headless run of a quiet level pays thousands of times.
+        if (awake > 0 || touched.Count > 0 || newBodies.Count > 0)
+        {
+            inStep = true;
+            try { world.Step(dt, multiThread); }
+            finally { inStep = false; }
+        }
+        else IdleSteps++;
 
         GuardFastBodies();
         WriteBack();
