@@ -225,7 +225,9 @@ public sealed partial class PhysicsWorld
             var (velocity, angular, asleep) = b.Component.TakeStartState();
             b.Fresh = true;
             newBodies.Add(b);
-            if (asleep || sleepNewBodies) Sleep(b);
+            // A body pushed before it entered the world (a velocity set in a creation moment) starts awake.
+            bool pushed = velocity != Vector3.Zero || angular != Vector3.Zero;
+            if ((asleep || sleepNewBodies) && !pushed) Sleep(b);
             else
             {
                 if (b.IsDynamic && velocity != Vector3.Zero) n.Velocity = velocity;

@@ -143,6 +143,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else IdleSteps++;
 
+        foreach (var b in wakeAfterStep)
+            if (b.Native != null && !b.Removed) b.Native.SetActivationState(true);
+        wakeAfterStep.Clear();
+
         GuardFastBodies();
         WriteBack();
         FlushTriggers();
@@ -330,6 +334,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void SetVelocity(PhysicsBody b, Vector3? linear, Vector3? angular)
     {
         if (b.Native == null || b.Removed || !b.IsDynamic) return;
+        WakeIfPutToSleep(b);
         if (linear is { } v) b.Native.Velocity = v;
         if (angular is { } w) b.Native.AngularVelocity = w;
         b.WakeRequested = true;
@@ -340,6 +345,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddVelocityChange(PhysicsBody b, Vector3 linear, Vector3 angular, bool instant)
     {
         if (b.Native == null || b.Removed || !b.IsDynamic) return;
+        WakeIfPutToSleep(b);
         if (instant)
         {
             if (linear != Vector3.Zero) b.Native.Velocity = (Vector3)b.Native.Velocity + linear;
@@ -411,9 +417,22 @@ public sealed partial class PhysicsWorld : IDisposable
         b.PendingVelocity = b.PendingAngular = Vector3.Zero;
     }
 
+    /// <summary>
+    /// A body sent to sleep as it entered the world still has that request queued for its first steps; a push in
+    /// those steps must cancel it, or the push is lost and the body sleeps on.
+    /// </summary>
+    void WakeIfPutToSleep(PhysicsBody b)
+    {
+        if (b.SleepUntilStep >= stepIndex) Wake(b);
+    }
+
+    // Bodies woken while their first sleep request is still being carried out: woken again once it is done.
+    readonly List<PhysicsBody> wakeAfterStep = new();
+
     internal void Wake(PhysicsBody b)
     {
         if (b.Native == null || b.Removed || b.IsStatic) return;
+        if (b.SleepUntilStep >= stepIndex && !wakeAfterStep.Contains(b)) wakeAfterStep.Add(b);
         b.Native.SetActivationState(true);
         b.WakeRequested = true;
         b.SleepUntilStep = -1;
