@@ -3,35 +3,15 @@ using Jitter2.Collision.Shapes;
 
 namespace Tavrin.Platform;
 
-/// <summary>A cylinder along <see cref="Direction"/>, centred on the object like a cylinder mesh.</summary>
-public sealed class CylinderCollider : Collider
+/// <summary>A cylinder along <see cref="AxialCollider.Direction"/>, centred on the object like a cylinder mesh.</summary>
+public sealed class CylinderCollider : AxialCollider
 {
-    float radius = 0.5f;
-    float height = 1f;
-    ShapeAxis direction = ShapeAxis.Y;
-
-    public float Radius
-    {
-        get => radius;
-        set { radius = value; ShapeChanged(); }
-    }
-
-    public float Height
-    {
-        get => height;
-        set { height = value; ShapeChanged(); }
-    }
-
-    public ShapeAxis Direction
-    {
-        get => direction;
-        set { direction = value; ShapeChanged(); }
-    }
+    public CylinderCollider() : base(height: 1f) { }
 
     internal override RigidBodyShape CreateShape(Vector3 scale, float skin, out Quaternion localRotation)
     {
-        var (along, across) = CapsuleCollider.AxisScales(scale, direction);
-        localRotation = CapsuleCollider.AxisRotation(direction);
-        return new CylinderShape(Usable(height * along) + 2f * skin, Usable(radius * across) + skin);
+        var (along, across) = AxisScales(scale);
+        localRotation = AxisRotation();
+        return new CylinderShape(Usable(Height * along) + 2f * skin, Usable(Radius * across) + skin);
     }
 }
