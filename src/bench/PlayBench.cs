@@ -5,7 +5,7 @@ namespace Tavrin;
 
 /// <summary>
 /// A level played headless from a shot list, as the play command does: how many game seconds pass per wall-clock
-/// second, and the worst frame's cost. Plays "Level_01_Scene" (the catapult range until that level exists);
+/// second, and the worst frame's cost. Plays "Level_01_Scene" with a list that breaks the keep, then the guards, then the king (the catapult range if the level is missing);
 /// TAVRIN_BENCH_PLAY_SCENE and TAVRIN_BENCH_PLAY_SHOTS (shots separated by spaces) choose another level and list.
 /// </summary>
 public static class PlayBench
@@ -13,7 +13,7 @@ public static class PlayBench
     const string DefaultLevel = "Level_01_Scene";
     const string Range = "CatapultRange";
 
-    static readonly string[] LevelShots = { "rock:0:-0.6:0.8", "rock:0:-0.6:0.85", "rock:2:-0.6:0.85", "rock:-2:-0.6:0.85", "rock:0:-1.2:0.9", "rock:0:0:0.9" };
+    static readonly string[] LevelShots = { "rock:4:-1.0:1", "rock:-4:-1.0:1", "rock:0:-0.85:1", "rock:0:-0.6:1" };
     static readonly string[] RangeShots = { "rock:0:-0.6:0.84", "rock:0:-0.6:0.84", "rock:1.5:-1.2:0.86", "rock:-1.5:-1.2:0.86", "rock:0:-0.6:0.84", "rock:0:0:0.9" };
 
     public static int Run()
