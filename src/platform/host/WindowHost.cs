@@ -47,8 +47,6 @@ public static class WindowHost
                 bool last = frames.HasValue && frame >= frames.Value;
                 if (last && screenshot != null) renderer.ScreenshotPath = Path.GetFullPath(screenshot);
                 ReadInput(engine);
-                if (Raylib.IsKeyPressed(KeyboardKey.F12) && options.DataFolder != null)
-                    renderer.ScreenshotPath = ScreenshotFile(options.DataFolder);
                 engine.Frame(Raylib.GetFrameTime());
                 if (last) break;
             }
@@ -71,16 +69,6 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
-    }
-
-    /// <summary>F12 keeps a picture of the game in the data folder's "screenshots", named by the moment it was taken.</summary>
-    static string ScreenshotFile(string dataFolder)
-    {
-        string folder = Path.Combine(dataFolder, "screenshots");
-        Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, $"tavrin-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
-        Log.Info("screenshot " + path);
-        return path;
     }
 
     static readonly (Key Key, KeyboardKey Raylib)[] keyMap =
