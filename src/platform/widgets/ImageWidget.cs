@@ -72,12 +72,12 @@ public sealed class ImageWidget : Widget
                 painter.Shape(new ShapeSpec { Kind = ImageShape.Rectangle, Min = min, Size = size, CornerRadius = CornerRadius, Fill = Color.Clear, Outline = Faded(OutlineColor, node.Alpha), OutlineWidth = OutlineWidth }, node.ToScreen);
             return;
         }
-        var spec = new ShapeSpec
+        var drawn = new ShapeSpec
         {
             Kind = Shape, Min = min, Size = size, CornerRadius = CornerRadius, Fill = colour,
             FillBottom = GradientColor is { } g ? Faded(g * tint, node.Alpha) : null,
             Outline = Faded(OutlineColor, node.Alpha), OutlineWidth = OutlineWidth,
         };
-        if (spec.Fill.A > 0 || (spec.FillBottom?.A ?? 0) > 0 || (spec.OutlineWidth > 0 && spec.Outline.A > 0)) painter.Shape(spec, node.ToScreen);
+        if (drawn.Fill.A > 0 || (drawn.FillBottom?.A ?? 0) > 0 || (drawn.OutlineWidth > 0 && drawn.Outline.A > 0)) painter.Shape(drawn, node.ToScreen);
     }
 }
