@@ -336,7 +336,7 @@ internal sealed class GuiState
     {
         if (Painter == null || (fill.A <= 0 && (style.BorderWidth <= 0 || style.Border.A <= 0))) return;
         var s = ToScreen(r);
-        Painter.Shape(new ShapeSpec
+        Painter.Shape(new ShapeDraw
         {
             Kind = ImageShape.Rectangle, Min = s.Min, Size = s.Size, CornerRadius = style.CornerRadius,
             Fill = fill, Outline = style.Border, OutlineWidth = style.BorderWidth,

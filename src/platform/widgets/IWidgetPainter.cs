@@ -6,7 +6,7 @@ namespace Tavrin.Platform;
 public enum ImageShape { Rectangle, Ellipse, Star, Triangle, Diamond }
 
 /// <summary>A filled shape in a widget's local space (canvas units, y up).</summary>
-internal struct ShapeSpec
+internal struct ShapeDraw
 {
     public ImageShape Kind;
     public Vector2 Min;
@@ -25,7 +25,7 @@ internal struct ShapeSpec
 /// </summary>
 internal interface IWidgetPainter
 {
-    void Shape(in ShapeSpec shape, Matrix3x2 toScreen);
+    void Shape(in ShapeDraw shape, Matrix3x2 toScreen);
 
     void Texture(WidgetTexture texture, Vector2 min, Vector2 size, Color tint, Matrix3x2 toScreen);
 

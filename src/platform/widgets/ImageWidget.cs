@@ -58,7 +58,7 @@ public sealed class ImageWidget : Widget
         }
         if (ShadowColor.A > 0)
         {
-            var shadow = new ShapeSpec
+            var shadow = new ShapeDraw
             {
                 Kind = Texture != null ? ImageShape.Rectangle : Shape, Min = min + ShadowOffset, Size = size,
                 CornerRadius = CornerRadius, Fill = Faded(ShadowColor, node.Alpha), Outline = Color.Clear,
@@ -69,10 +69,10 @@ public sealed class ImageWidget : Widget
         {
             if (colour.A > 0) painter.Texture(Texture, min, size, colour, node.ToScreen);
             if (OutlineWidth > 0 && OutlineColor.A > 0)
-                painter.Shape(new ShapeSpec { Kind = ImageShape.Rectangle, Min = min, Size = size, CornerRadius = CornerRadius, Fill = Color.Clear, Outline = Faded(OutlineColor, node.Alpha), OutlineWidth = OutlineWidth }, node.ToScreen);
+                painter.Shape(new ShapeDraw { Kind = ImageShape.Rectangle, Min = min, Size = size, CornerRadius = CornerRadius, Fill = Color.Clear, Outline = Faded(OutlineColor, node.Alpha), OutlineWidth = OutlineWidth }, node.ToScreen);
             return;
         }
-        var drawn = new ShapeSpec
+        var drawn = new ShapeDraw
         {
             Kind = Shape, Min = min, Size = size, CornerRadius = CornerRadius, Fill = colour,
             FillBottom = GradientColor is { } g ? Faded(g * tint, node.Alpha) : null,

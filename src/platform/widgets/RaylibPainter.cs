@@ -40,7 +40,7 @@ internal sealed class RaylibPainter : IWidgetPainter
 
     // ---- shapes ----
 
-    public void Shape(in ShapeSpec shape, Matrix3x2 toScreen)
+    public void Shape(in ShapeDraw shape, Matrix3x2 toScreen)
     {
         if (shape.Size.X <= 0 || shape.Size.Y <= 0) return;
         float ppu = MathF.Sqrt(MathF.Abs(toScreen.M11 * toScreen.M22 - toScreen.M12 * toScreen.M21));

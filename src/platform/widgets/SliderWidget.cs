@@ -143,7 +143,7 @@ public sealed class SliderWidget : Widget
         var (trackMin, trackSize) = Vertical
             ? (new Vector2(c.X - thick / 2, node.Min.Y), new Vector2(thick, node.Size.Y))
             : (new Vector2(node.Min.X, c.Y - thick / 2), new Vector2(node.Size.X, thick));
-        painter.Shape(new ShapeSpec { Kind = ImageShape.Rectangle, Min = trackMin, Size = trackSize, CornerRadius = thick / 2, Fill = Faded(TrackColor, alpha), Outline = Faded(OutlineColor, alpha), OutlineWidth = OutlineWidth * 0.6f }, node.ToScreen);
+        painter.Shape(new ShapeDraw { Kind = ImageShape.Rectangle, Min = trackMin, Size = trackSize, CornerRadius = thick / 2, Fill = Faded(TrackColor, alpha), Outline = Faded(OutlineColor, alpha), OutlineWidth = OutlineWidth * 0.6f }, node.ToScreen);
 
         var handle = HandleCentre(node);
         // The fill runs from the minimum end of the track to the handle.
@@ -156,14 +156,14 @@ public sealed class SliderWidget : Widget
             var (fillMin, fillSize) = Vertical
                 ? (new Vector2(c.X - inner / 2, lo), new Vector2(inner, hi - lo))
                 : (new Vector2(lo, c.Y - inner / 2), new Vector2(hi - lo, inner));
-            painter.Shape(new ShapeSpec { Kind = ImageShape.Rectangle, Min = fillMin, Size = fillSize, CornerRadius = inner / 2, Fill = Faded(FillColor, alpha), Outline = Color.Clear }, node.ToScreen);
+            painter.Shape(new ShapeDraw { Kind = ImageShape.Rectangle, Min = fillMin, Size = fillSize, CornerRadius = inner / 2, Fill = Faded(FillColor, alpha), Outline = Color.Clear }, node.ToScreen);
         }
 
         var hMin = handle - new Vector2(HandleSize / 2);
         var hSize = new Vector2(HandleSize);
-        painter.Shape(new ShapeSpec { Kind = ImageShape.Ellipse, Min = hMin + new Vector2(0, -3), Size = hSize, Fill = Faded(new Color(0, 0, 0, 0.3f), alpha), Outline = Color.Clear }, node.ToScreen);
+        painter.Shape(new ShapeDraw { Kind = ImageShape.Ellipse, Min = hMin + new Vector2(0, -3), Size = hSize, Fill = Faded(new Color(0, 0, 0, 0.3f), alpha), Outline = Color.Clear }, node.ToScreen);
         if (HandleTexture != null) painter.Texture(HandleTexture, hMin, hSize, Faded(Color.White, alpha), node.ToScreen);
         else
-            painter.Shape(new ShapeSpec { Kind = ImageShape.Ellipse, Min = hMin, Size = hSize, Fill = Faded(HandleColor, alpha), FillBottom = Faded(HandleColor * new Color(0.82f, 0.78f, 0.7f), alpha), Outline = Faded(OutlineColor, alpha), OutlineWidth = OutlineWidth }, node.ToScreen);
+            painter.Shape(new ShapeDraw { Kind = ImageShape.Ellipse, Min = hMin, Size = hSize, Fill = Faded(HandleColor, alpha), FillBottom = Faded(HandleColor * new Color(0.82f, 0.78f, 0.7f), alpha), Outline = Faded(OutlineColor, alpha), OutlineWidth = OutlineWidth }, node.ToScreen);
     }
 }

@@ -22,7 +22,7 @@ internal sealed class RecordingPainter : IWidgetPainter
     public readonly List<(string Kind, Color Colour, Vector2 At)> Shapes = new();
     public readonly List<(string Text, Color Colour, Vector2 TopLeft, float PixelSize)> Texts = new();
 
-    public void Shape(in ShapeSpec shape, Matrix3x2 toScreen) =>
+    public void Shape(in ShapeDraw shape, Matrix3x2 toScreen) =>
         Shapes.Add((shape.Kind.ToString(), shape.Fill, Vector2.Transform(shape.Min + shape.Size / 2, toScreen)));
 
     public void Texture(WidgetTexture texture, Vector2 min, Vector2 size, Color tint, Matrix3x2 toScreen) =>
