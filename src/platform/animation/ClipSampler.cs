@@ -65,14 +65,25 @@ internal sealed class CompiledTrack
 /// <summary>Values of keyed tracks at a time.</summary>
 internal static class ClipSampler
 {
+    /// <summary>
+    /// The key segment that holds <paramref name="t"/>: its first key, its length and how far along it t lies. False
+    /// when t is on or outside the ends (or there is one key): the value is then key <paramref name="i"/>'s.
+    /// </summary>
+    static bool Locate(float[] times, int n, float t, out int i, out float span, out float u)
+    {
+        span = 0f;
+        u = 0f;
+        if (n == 1 || t <= times[0]) { i = 0; return false; }
+        if (t >= times[n - 1]) { i = n - 1; return false; }
+        i = Segment(times, t);
+        span = times[i + 1] - times[i];
+        u = span > 0f ? (t - times[i]) / span : 1f;
+        return true;
+    }
+
     public static Vector3 Sample(float[] times, Vector3[] values, KeyInterpolation mode, float t)
     {
-        int n = values.Length;
-        if (n == 1 || t <= times[0]) return values[0];
-        if (t >= times[n - 1]) return values[n - 1];
-        int i = Segment(times, t);
-        float span = times[i + 1] - times[i];
-        float u = span > 0f ? (t - times[i]) / span : 1f;
+        if (!Locate(times, values.Length, t, out int i, out float span, out float u)) return values[i];
         switch (mode)
         {
             case KeyInterpolation.Constant:
@@ -91,12 +102,7 @@ internal static class ClipSampler
 
     public static Quaternion Sample(float[] times, Quaternion[] values, Vector4[] v, KeyInterpolation mode, float t)
     {
-        int n = values.Length;
-        if (n == 1 || t <= times[0]) return values[0];
-        if (t >= times[n - 1]) return values[n - 1];
-        int i = Segment(times, t);
-        float span = times[i + 1] - times[i];
-        float u = span > 0f ? (t - times[i]) / span : 1f;
+        if (!Locate(times, values.Length, t, out int i, out float span, out float u)) return values[i];
         switch (mode)
         {
             case KeyInterpolation.Constant:

@@ -63,6 +63,19 @@ public static class TextureImages
 
     static int Wrap(int i, int n) => ((i % n) + n) % n;
 
+    /// <summary>
+    /// The cell of a running bond (rows of <paramref name="cols"/> cells, every other row shifted half a cell) that holds
+    /// (u, v), and where in that cell the point lies, 0 to 1 each way.
+    /// </summary>
+    static (int Row, int Col, float Fx, float Fy) RunningBond(float u, float v, int rows, int cols)
+    {
+        float y = v * rows;
+        int r = (int)MathF.Floor(y);
+        float x = u * cols + ((r & 1) == 1 ? 0.5f : 0f);
+        int c = (int)MathF.Floor(x);
+        return (r, c, x - c, y - r);
+    }
+
     static Vector4 Opaque(Vector3 c) => new(c, 1f);
 
     static Vector3 Rgb(float r, float g, float b) => new(r, g, b);
@@ -74,12 +87,7 @@ public static class TextureImages
     {
         const int rows = 4, cols = 2, seed = 11;
         float wobble = TileNoise.Fractal(u, v, 12, 3, seed + 1) * 0.006f;
-        float y = v * rows;
-        int r = (int)MathF.Floor(y);
-        float fy = y - r;
-        float x = u * cols + ((r & 1) == 1 ? 0.5f : 0f);
-        int c = (int)MathF.Floor(x);
-        float fx = x - c;
+        var (r, c, fx, fy) = RunningBond(u, v, rows, cols);
         int rw = Wrap(r, rows), cw = Wrap(c, cols);
 
         float ex = MathF.Min(fx, 1 - fx) * (1f / cols), ey = MathF.Min(fy, 1 - fy) * (1f / rows);
@@ -207,12 +215,7 @@ public static class TextureImages
     static Vector4 Roof(float u, float v)
     {
         const int rows = 6, cols = 5, seed = 41;
-        float y = v * rows;
-        int r = (int)MathF.Floor(y);
-        float fy = y - r;
-        float x = u * cols + ((r & 1) == 1 ? 0.5f : 0f);
-        int c = (int)MathF.Floor(x);
-        float fx = x - c;
+        var (r, c, fx, fy) = RunningBond(u, v, rows, cols);
         float across = 2 * fx - 1;
         float arc = 0.32f * (1 - MathF.Sqrt(MathF.Max(0, 1 - across * across)));
         float shade;
