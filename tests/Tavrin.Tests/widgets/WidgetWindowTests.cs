@@ -92,12 +92,19 @@ public class WidgetWindowTests
             Raylib.SetTargetFPS(60);
             Assert.True(PointerHook.Install());
             PointerHook.Take();
-            for (int i = 0; i < 10; i++) { Raylib.BeginDrawing(); Raylib.EndDrawing(); }
-            string window = Xdotool("search", "--onlyvisible", "--name", "^hook probe$").Split('\n')[0];
+            // The window may take a moment to be mapped, and a busy virtual display can deliver the click late.
+            string window = "";
+            for (int i = 0; i < 100 && window == ""; i++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                window = Xdotool("search", "--onlyvisible", "--name", "^hook probe$").Split('\n')[0];
+            }
+            Assert.NotEqual("", window);
             Xdotool("mousemove", "--window", window, "100", "80", "click", "1");
             var changes = new List<PointerHook.ButtonChange>();
             bool raylibSawPress = false;
-            for (int i = 0; i < 60 && changes.Count < 2; i++)
+            for (int i = 0; i < 600 && changes.Count < 2; i++)
             {
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
