@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameTypes.Register();
         var scene = new Option<string?>("--scene") { Description = "open on this scene" };
         var dataDir = new Option<string?>("--data-dir") { Description = "the user data folder (preferences, settings, log); also TAVRIN_DATA_DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device, fixed frame time of 1/60 s" };
@@ -34,6 +35,7 @@ public static class Program
         check.SetAction(_ => Check());
         root.Subcommands.Add(check);
 
+        Benchmarks.Add("play", PlayBench.Run);
         var benchName = new Argument<string>("name") { Description = "the benchmark: " + string.Join(", ", Benchmarks.Names) };
         var bench = new Command("bench", "run one benchmark and print its figures");
         bench.Arguments.Add(benchName);

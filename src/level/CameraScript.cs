@@ -33,7 +33,7 @@ public sealed class CameraScript : Behaviour
 
     public bool IsShaking => shakeLeft > 0f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Take last frame's tilt off first, so nothing else ever sees it.
         if (applied != Quaternion.Identity)
@@ -43,7 +43,7 @@ public sealed class CameraScript : Behaviour
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (shakeLeft <= 0f) return;
         shakeLeft = MathF.Max(0f, shakeLeft - Time.DeltaTime);

@@ -31,7 +31,7 @@ public sealed class CatapultRope : Behaviour
     Quaternion winchRest = Quaternion.Identity;
     float restLength = -1f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         controller = GetComponentInParent<GameController>() ?? SceneObject.Find(GameController.CatapultName)?.GetComponent<GameController>();
         if (winch != null) winchRest = winch.Transform.LocalRotation;
@@ -48,9 +48,9 @@ public sealed class CatapultRope : Behaviour
         }
     }
 
-    protected internal override void Start() => Follow();
+    protected override void Start() => Follow();
 
-    protected internal override void LateUpdate() => Follow();
+    protected override void LateUpdate() => Follow();
 
     void Follow()
     {

@@ -99,7 +99,7 @@ public sealed class GameController : Behaviour
 
     // ---- creation and start ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         evilMen = 0;
         // One pointer is all the engine tracks, so there is no multi-touch to turn off.
@@ -116,7 +116,7 @@ public sealed class GameController : Behaviour
         mainCameraAnimation = CameraHelpers.GetMainCamera()?.GetComponent<AnimationPlayer>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ammoController = new AmmoController(rockAmmo, bombAmmo, spikeAmmo);
         ammoController.SetupAmmo();
@@ -139,7 +139,7 @@ public sealed class GameController : Behaviour
 
     // ---- the input step ----
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (vertSliderSelected || horizSliderSelected) return;
         if (mainCameraAnimation != null && mainCameraAnimation.IsPlaying()) return;
@@ -205,7 +205,7 @@ public sealed class GameController : Behaviour
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // A tap anywhere brings a camera that follows a shot back to the catapult.
         if (!CameraHelpers.IsMainCameraAtStartPosition() && Pointer.WentDown)
@@ -215,7 +215,7 @@ public sealed class GameController : Behaviour
         }
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         GameSettingHelpers.GameExits += 1;
         // The exit just counted would otherwise be lost with the process.

@@ -22,7 +22,7 @@ public sealed class RangeControls : Behaviour
     Quaternion originalCatapultRotation = Quaternion.Identity;
     float startYaw;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         HUDController.rockCountText = SceneObject.Find("HUDRockCountText")?.GetComponent<TextWidget>();
         HUDController.bombCountText = SceneObject.Find("HUDBombCountText")?.GetComponent<TextWidget>();
@@ -30,7 +30,7 @@ public sealed class RangeControls : Behaviour
         selectedMarker = SceneObject.Find("HUDSelectedCountIconImage");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         vertSlider = SceneObject.Find("HUDVertSlider")?.GetComponent<SliderWidget>();
         crossBeam = SceneObject.Find(GameController.CrossBeamName);

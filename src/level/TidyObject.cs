@@ -25,7 +25,7 @@ public sealed class TidyObject : Behaviour
     /// <summary>This projectile is steering the camera.</summary>
     public bool IsFollowing => focus && ammoCam != null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         InfoText = SceneObject.Find(InfoTextName)?.GetComponent<TextWidget>();
         if (InfoText == null) return;
@@ -49,7 +49,7 @@ public sealed class TidyObject : Behaviour
         Invoke(nameof(CleanUp), removeTime);
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (CameraHelpers.IsMainCameraAtStartPosition())
         {
@@ -96,7 +96,7 @@ public sealed class TidyObject : Behaviour
     /// with it; the camera would stay out over the castle until a tap. The level controller brings it back instead,
     /// after a pause that lets the player see what the shot did.
     /// </summary>
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         HideInfoText();
         if (!focus || CameraHelpers.IsMainCameraAtStartPosition()) return;

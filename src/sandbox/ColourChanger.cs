@@ -11,9 +11,9 @@ public sealed class ColourChanger : Behaviour
 
     MeshRenderer? mesh;
 
-    protected internal override void Awake() => mesh = GetComponent<MeshRenderer>();
+    protected override void Awake() => mesh = GetComponent<MeshRenderer>();
 
-    protected internal override void Start() => InvokeRepeating(nameof(SwapColour), delay, period);
+    protected override void Start() => InvokeRepeating(nameof(SwapColour), delay, period);
 
     void SwapColour()
     {

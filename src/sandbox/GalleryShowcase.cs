@@ -13,7 +13,7 @@ public sealed class GalleryShowcase : Behaviour
 
     int presses;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (spinner != null)
         {

@@ -9,7 +9,7 @@ public sealed class Launcher : Behaviour
     public float delay = 1f;
     public Vector3 velocity = new(0, 3, 25);
 
-    protected internal override void Start() => Invoke(nameof(Launch), delay);
+    protected override void Start() => Invoke(nameof(Launch), delay);
 
     void Launch()
     {

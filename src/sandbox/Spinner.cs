@@ -9,6 +9,6 @@ public sealed class Spinner : Behaviour
     public Vector3 axis = Vector3.UnitY;
     public float degreesPerSecond = 45f;
 
-    protected internal override void Update() =>
+    protected override void Update() =>
         Transform.LocalRotation = Transform.LocalRotation * MathUtil.AngleAxis(degreesPerSecond * Time.DeltaTime, axis);
 }

@@ -14,7 +14,7 @@ public sealed class WidgetSandboxDemo : Behaviour
     System.Numerics.Vector2 scroll;
     int choice;
 
-    protected internal override void Start() => debugOpen = showConsole;
+    protected override void Start() => debugOpen = showConsole;
 
     public void TogglePause() => Say($"Pause pressed ({++presses})");
 
@@ -41,7 +41,7 @@ public sealed class WidgetSandboxDemo : Behaviour
         debugText = text + "\n" + debugText;
     }
 
-    protected internal override void OnInterface()
+    protected override void OnInterface()
     {
         if (Gui.Button(new GuiRect(20, Pointer.ScreenHeight - 60, 75, 40), "Debug")) debugOpen = !debugOpen;
         if (Gui.Button(new GuiRect(100, Pointer.ScreenHeight - 60, 75, 40), "Clear")) debugText = "";

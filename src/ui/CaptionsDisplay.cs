@@ -40,7 +40,7 @@ public sealed class CaptionsDisplay : Behaviour
         return display;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (text == null) return;
         text.Text = GameBoot.Settings.Captions ? CurrentLine() ?? "" : "";

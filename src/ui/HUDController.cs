@@ -97,7 +97,7 @@ public sealed class HUDController : Behaviour
 
     // ---- binding ----
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         rockCountText = FindWidget<TextWidget>("HUDRockCountText");
         bombCountText = FindWidget<TextWidget>("HUDBombCountText");
@@ -138,7 +138,7 @@ public sealed class HUDController : Behaviour
         timerText = FindWidget<TextWidget>("HUDTimerText");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // Whatever the last level left behind, a level starts running: the pause button's first press pauses.
         paused = false;
@@ -190,7 +190,7 @@ public sealed class HUDController : Behaviour
 
     // ---- every frame ----
 
-    protected internal override void Update()
+    protected override void Update()
     {
         SliderSounds();
         if (Pointer.KeyWentDown(Key.Escape)) Escape();
@@ -562,8 +562,7 @@ public sealed class HUDController : Behaviour
     {
         Time.TimeScale = 1f;
         GameSettingHelpers.Save();
-        var engine = Engine.Require();
-        engine.LoadScene(engine.ActiveSceneName);
+        Scenes.Load(Scenes.ActiveName);
         SoundHelpers.ButtonPushSound();
     }
 

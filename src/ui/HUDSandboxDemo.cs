@@ -25,9 +25,9 @@ public sealed class HUDSandboxDemo : Behaviour
 
     public float showAfter = 2f;
 
-    protected internal override void Awake() => SoundHelpers.InitAudioSources(SceneObject);
+    protected override void Awake() => SoundHelpers.InitAudioSources(SceneObject);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         GameSettingHelpers.Load();
         HUDController.HideEndLevelMenu();
@@ -63,7 +63,7 @@ public sealed class HUDSandboxDemo : Behaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (HUDController.IsLevelEnded()) return;
         if (Pointer.KeyWentDown(Key.F1)) Win(3, 3);

@@ -33,7 +33,7 @@ public sealed class LevelSelectController : Behaviour
 
     SceneObject Panel => HUDLevelSelect ?? SceneObject;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!CompareTag(MasterGUIObjectTag)) return;
         GameSettingHelpers.Load();
@@ -66,7 +66,7 @@ public sealed class LevelSelectController : Behaviour
             return;
         }
         Time.TimeScale = 1f;
-        Engine.Require().LoadScene(scene);
+        Scenes.Load(scene);
     }
 
     public void Forward()

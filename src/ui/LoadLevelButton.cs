@@ -8,13 +8,13 @@ public sealed class LoadLevelButton : Behaviour
     /// <summary>The scene to load.</summary>
     public string levelToLoad = "";
 
-    protected internal override void OnPointerDown()
+    protected override void OnPointerDown()
     {
         if (!SceneFiles.SceneExists(levelToLoad))
         {
             Log.Warning($"{this}: there is no scene '{levelToLoad}' to load");
             return;
         }
-        Engine.Require().LoadScene(levelToLoad);
+        Scenes.Load(levelToLoad);
     }
 }

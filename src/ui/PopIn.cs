@@ -15,7 +15,7 @@ public sealed class PopIn : Behaviour
     Vector3 size;
     bool sizeKnown;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!sizeKnown)
         {

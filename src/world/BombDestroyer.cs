@@ -29,9 +29,9 @@ public sealed class BombDestroyer : Behaviour
 
     const float UpwardsModifier = 0.5f;
 
-    protected internal override void Start() => bomb = SceneObject;
+    protected override void Start() => bomb = SceneObject;
 
-    protected internal override void OnContact(Contact contact)
+    protected override void OnContact(Contact contact)
     {
         // Several contacts can arrive in the step the bomb lands in; it goes off once.
         if (exploded) return;
@@ -43,7 +43,7 @@ public sealed class BombDestroyer : Behaviour
         Destroy(bomb);
     }
 
-    protected internal override void OnTriggerEnter(Collider other) => AchievementHelpers.AddAction(UniqueId, other.SceneObject);
+    protected override void OnTriggerEnter(Collider other) => AchievementHelpers.AddAction(UniqueId, other.SceneObject);
 
     /// <summary>The blast, centred on <paramref name="go"/>.</summary>
     public void Destruction(SceneObject go)

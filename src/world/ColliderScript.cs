@@ -23,7 +23,7 @@ public sealed class ColliderScript : Behaviour
 
     bool IsTip => CompareTag("Tip");
 
-    protected internal override void OnContact(Contact contact)
+    protected override void OnContact(Contact contact)
     {
         // A piece already broken this frame may still be told of the other contacts of the same step.
         if (SceneObject.IsDestroyed) return;

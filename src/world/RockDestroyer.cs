@@ -25,11 +25,11 @@ public sealed class RockDestroyer : Behaviour
 
     bool FirstCollission = true;
 
-    protected internal override void Start() => rock = SceneObject;
+    protected override void Start() => rock = SceneObject;
 
     Transform At => (rock ?? SceneObject).Transform;
 
-    protected internal override void OnContact(Contact contact)
+    protected override void OnContact(Contact contact)
     {
         var other = contact.Other;
         float m = contact.RelativeSpeed;
@@ -82,7 +82,7 @@ public sealed class RockDestroyer : Behaviour
         AchievementHelpers.AddAction(UniqueId, other);
     }
 
-    protected internal override void OnTriggerEnter(Collider other) => AchievementHelpers.AddAction(UniqueId, other.SceneObject);
+    protected override void OnTriggerEnter(Collider other) => AchievementHelpers.AddAction(UniqueId, other.SceneObject);
 
     /// <summary>True unless the rock touched something worth hitting: a wooden wall, an explosive or an evil man.</summary>
     public bool BadShot(Contact contact)

@@ -33,7 +33,7 @@ public sealed class ScoreObjectScript : Behaviour
 
     GuiStyle? style, shadow;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         text = pointValue.ToString(CultureInfo.InvariantCulture);
         start = Transform;
@@ -42,7 +42,7 @@ public sealed class ScoreObjectScript : Behaviour
         Transform.LocalScale *= -1f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (target != null && target != Transform)
         {
@@ -63,7 +63,7 @@ public sealed class ScoreObjectScript : Behaviour
         if (i > 0.2f) Destroy(SceneObject);
     }
 
-    protected internal override void OnInterface()
+    protected override void OnInterface()
     {
         var camera = Camera.Main;
         if (camera == null || string.IsNullOrEmpty(text)) return;

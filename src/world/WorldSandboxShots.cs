@@ -29,15 +29,15 @@ public sealed class WorldSandboxShots : Behaviour
     /// </summary>
     public bool steadyFrames;
 
-    protected internal override void Awake() => SoundHelpers.InitAudioSources(SceneObject);
+    protected override void Awake() => SoundHelpers.InitAudioSources(SceneObject);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (steadyFrames && Time.UnscaledDeltaTime > 0f)
             Time.TimeScale = Math.Clamp((float)Clock.FixedStep / Time.UnscaledDeltaTime, 0.01f, 1f);
     }
 
-    protected internal override void Start() => StartRoutine(Throw());
+    protected override void Start() => StartRoutine(Throw());
 
     IEnumerator Throw()
     {

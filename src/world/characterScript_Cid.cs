@@ -42,7 +42,7 @@ public sealed class characterScript_Cid : Behaviour
     /// <summary>The level controller he reports his death to, once started.</summary>
     internal GameController? Controller => gc;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         catapult = SceneObject.Find("catapult_01");
         gc = catapult?.GetComponent<GameController>();
@@ -58,7 +58,7 @@ public sealed class characterScript_Cid : Behaviour
         InvokeRepeating(nameof(Insult), 5f, 0.3f);
     }
 
-    protected internal override void OnContact(Contact contact)
+    protected override void OnContact(Contact contact)
     {
         var other = contact.Other;
         if (AmmoController.IsSpentAmmoObject(other))
@@ -74,13 +74,13 @@ public sealed class characterScript_Cid : Behaviour
         }
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         Log.Info("Ramt af raket");
         if (other.SceneObject.CompareTag("Rocket")) Bullseye();
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (body == null || !(body.Velocity.Length() > screamSpeed)) return;
         SoundHelpers.NooSound();
@@ -126,7 +126,7 @@ public sealed class characterScript_Cid : Behaviour
         WorldPoints.Add(5000);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!counted) return;
         GameController.evilMen--;

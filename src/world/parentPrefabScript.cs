@@ -19,7 +19,7 @@ public sealed class parentPrefabScript : Behaviour
     [Transient] public Vector3 angularVelocity;
     [Transient] public SceneObject? spawnObject;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (childPrefab == null)
         {
@@ -32,7 +32,7 @@ public sealed class parentPrefabScript : Behaviour
         spawnObject.SetActive(false);
     }
 
-    protected internal override void OnContact(Contact contact)
+    protected override void OnContact(Contact contact)
     {
         if (!(contact.RelativeSpeed > destroySpeed) || spawnObject == null || !SceneObject.ActiveSelf) return;
 

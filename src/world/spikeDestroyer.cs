@@ -26,11 +26,11 @@ public sealed class spikeDestroyer : Behaviour
     const float ExplosiveRadius = 40f;
     const float UpwardsModifier = 0.5f;
 
-    protected internal override void Start() => rock = SceneObject;
+    protected override void Start() => rock = SceneObject;
 
     Transform At => (rock ?? SceneObject).Transform;
 
-    protected internal override void OnTriggerEnter(Collider collider)
+    protected override void OnTriggerEnter(Collider collider)
     {
         var other = collider.SceneObject;
         // A piece already cut this frame (entered through a second collider) is not cut again.

@@ -5,10 +5,11 @@ namespace Tavrin.Tests;
 
 static class TestAssemblySetup
 {
-    /// <summary>Lets scene texts in tests name the behaviours defined in this assembly.</summary>
+    /// <summary>Lets scene files name the game's behaviours, and scene texts in tests the ones defined here.</summary>
     [ModuleInitializer]
     internal static void RegisterTestTypes()
     {
+        GameTypes.Register();
         TypeRegistry.RegisterAssembly(typeof(TestAssemblySetup).Assembly);
         Log.EchoToStandardError = false;
     }

@@ -1,3 +1,4 @@
+using Tavrin.Platform;
 using System.Diagnostics;
 
 namespace Tavrin.Tests.Physics;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavrin.Platform;
 
-namespace Tavrin;
+namespace Tavrin.Platform;
 
 /// <summary>
 /// The cost of animation in a frame: 200 players each blending two clips over a body and two children (the evil

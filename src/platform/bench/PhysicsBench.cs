@@ -8,7 +8,7 @@ using Tavrin.Platform;
 using JBody = Jitter2.Dynamics.RigidBody;
 using RigidBody = Tavrin.Platform.RigidBody;
 
-namespace Tavrin;
+namespace Tavrin.Platform;
 
 /// <summary>
 /// The physics costs: milliseconds per step for castles of 100, 400 and 1600 stone blocks, asleep and collapsing after

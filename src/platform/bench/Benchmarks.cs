@@ -1,8 +1,11 @@
 using System.Diagnostics;
 
-namespace Tavrin;
+namespace Tavrin.Platform;
 
-/// <summary>The `bench NAME` benchmarks. Each prints its figures and ends with a line "NAME: VALUE UNIT".</summary>
+/// <summary>
+/// The `bench NAME` benchmarks. Each prints its figures and ends with a line "NAME: VALUE UNIT". The engine's own
+/// benchmarks (those that compare against the bare libraries among them) are here; the game adds its own with <see cref="Add"/>.
+/// </summary>
 public static class Benchmarks
 {
     static readonly Dictionary<string, Func<int>> all = new()
@@ -12,10 +15,12 @@ public static class Benchmarks
         ["physics"] = PhysicsBench.Run,
         ["physics-hash"] = PhysicsBench.RunHash,
         ["render"] = RenderBench.Run,
-        ["play"] = PlayBench.Run,
     };
 
     public static IEnumerable<string> Names => all.Keys;
+
+    /// <summary>Adds a benchmark of the game's (a level played headless, say).</summary>
+    public static void Add(string name, Func<int> run) => all[name] = run;
 
     public static int Run(string name)
     {

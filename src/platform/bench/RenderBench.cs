@@ -6,7 +6,7 @@ using Color = Tavrin.Platform.Color;
 using Material = Tavrin.Platform.Material;
 using RlColor = Raylib_cs.Color;
 
-namespace Tavrin;
+namespace Tavrin.Platform;
 
 /// <summary>
 /// Frame time at 1280×720 of a castle of 500 lit, shadowed stone blocks on a meadow, drawn by the game's renderer

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Tavrin.Platform;
 
-namespace Tavrin;
+namespace Tavrin.Platform;
 
 /// <summary>The engine core's costs: a frame of 1000 behaviours, and reading a 500-object scene file.</summary>
 public static class CoreBench

@@ -1,0 +1,9 @@
+using Tavrin.Platform;
+
+namespace Tavrin;
+
+/// <summary>Makes the game's behaviours known to the engine, so scene files can name them.</summary>
+public static class GameTypes
+{
+    public static void Register() => TypeRegistry.RegisterAssembly(typeof(GameTypes).Assembly);
+}

@@ -1,0 +1,20 @@
+namespace Tavrin.Platform;
+
+/// <summary>The running engine's scenes, for game code: which one is shown, and loading another.</summary>
+public static class Scenes
+{
+    /// <summary>The name of the loaded scene (the level's catalogue key); empty with no engine running.</summary>
+    public static string ActiveName => Engine.Current?.ActiveSceneName ?? "";
+
+    /// <summary>Loads a scene at the end of the frame; false when no engine is running.</summary>
+    public static bool Load(string name)
+    {
+        var engine = Engine.Current;
+        if (engine == null) return false;
+        engine.LoadScene(name);
+        return true;
+    }
+
+    /// <summary>Whether a scene file of that name exists under assets/.</summary>
+    public static bool Exists(string name) => SceneFiles.SceneExists(name);
+}
