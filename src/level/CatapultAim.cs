@@ -244,7 +244,11 @@ public sealed class CatapultAim
         }
     }
 
-    /// <summary>The unsigned angle between the arm's directions to its release point and to the crossbeam.</summary>
+    /// <summary>
+    /// The unsigned angle between the arm's directions to its release point and to the crossbeam. It normalises the
+    /// two again where <see cref="GeometryHelpers.AngleBetween"/> divides by their lengths: the two agree to the last
+    /// bit or so, and recorded shot lists replay exactly only with each kept as it is.
+    /// </summary>
     static float SwingBetween(Vector3 toRelease, Vector3 toCrossbeam)
     {
         if (toRelease.LengthSquared() < 1e-12f || toCrossbeam.LengthSquared() < 1e-12f) return 0f;
