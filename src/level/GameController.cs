@@ -40,6 +40,7 @@ public sealed class GameController : Behaviour
     Vector3 mousePosition;
     Vector3 adjustedMousePosition;
     AnimationPlayer? mainCameraAnimation;
+    CatapultAim aim = CatapultAim.None;
 
     /// <summary>Launch speed at a full pull; set by each level scene.</summary>
     public float throwSpeed;
@@ -89,13 +90,11 @@ public sealed class GameController : Behaviour
     public SceneObject? CatapultArm => catapultArm;
     public SceneObject? CrossBeam => crossBeam;
 
+    /// <summary>The catapult's aim, over the parts found on creation.</summary>
+    public CatapultAim Aim => aim;
+
     /// <summary>How far the arm is pulled from rest, as a fraction of its full swing (0 at rest, 1 at the release point).</summary>
-    public float ArmPull()
-    {
-        float full = HUDController.maxCatapultArmAngle;
-        if (catapultArm == null || crossBeam == null || full <= 0f) return 0f;
-        return Math.Clamp(GeometryHelpers.AngleBetween(catapultArm.Transform.Forward, GetDirectionFromCatapultArmToCrossBeam()) / full, 0f, 1f);
-    }
+    public float ArmPull() => aim.Pull;
 
     // ---- creation and start ----
 
@@ -113,6 +112,7 @@ public sealed class GameController : Behaviour
         ammoSpawnPoint = SceneObject.Find(SpawnPointName);
         foreach (var (part, name) in new[] { (catapult, CatapultName), (catapultArm, ArmName), (crossBeam, CrossBeamName), (release, ReleaseName), (ammoSpawnPoint, SpawnPointName) })
             if (part == null) Log.Warning($"GameController: the level has no '{name}'");
+        aim = new CatapultAim(catapult, catapultArm, crossBeam, release, ammoSpawnPoint, () => throwSpeed);
         mainCameraAnimation = CameraHelpers.GetMainCamera()?.GetComponent<AnimationPlayer>();
     }
 
@@ -178,7 +178,7 @@ public sealed class GameController : Behaviour
         {
             previousMousePosition = mousePosition;
             mousePosition = new Vector3(pointer, 0f);
-            _currentMouseY += (mousePosition.Y - previousMousePosition.Y) * (HUDController.maxCatapultArmAngle / screenHeight);
+            _currentMouseY += (mousePosition.Y - previousMousePosition.Y) * (aim.FullSwing / screenHeight);
             _currentMouseY = Math.Clamp(_currentMouseY, 0f, _maxMouseY);
 
             // Judged on the pose of the previous frame: the arm is posed below.
@@ -383,66 +383,38 @@ public sealed class GameController : Behaviour
 
     // ---- catapult geometry ----
 
-    /// <summary>The point the arm rests against: half a unit behind the crossbeam and a little to its left.</summary>
-    public Vector3 GetAdjustedCrossBeamPosition()
-    {
-        if (crossBeam == null) return Vector3.Zero;
-        var t = crossBeam.Transform;
-        return t.Position - (0.5f * t.Forward + 0.1f * t.Right);
-    }
+    public Vector3 GetAdjustedCrossBeamPosition() => aim.AdjustedCrossBeamPosition;
 
-    /// <summary>The point the arm is pulled down to.</summary>
-    public Vector3 GetAdjustedReleasePosition() =>
-        release == null ? Vector3.Zero : release.Transform.Position + new Vector3(0f, 0.3f, 0f);
+    public Vector3 GetAdjustedReleasePosition() => aim.AdjustedReleasePosition;
 
     public Vector3 GetAdjustedReleaseLocalPosition() => release?.Transform.LocalPosition ?? Vector3.Zero;
 
-    public Vector3 GetDirectionFromCatapultArmToCrossBeam() =>
-        catapultArm == null ? Vector3.Zero : GeometryHelpers.CalculateNormalizedDirection(catapultArm.Transform.Position, GetAdjustedCrossBeamPosition());
+    public Vector3 GetDirectionFromCatapultArmToCrossBeam() => aim.DirectionFromArmToCrossBeam;
 
-    public Vector3 GetDirectionFromCatapultArmToRelease() =>
-        catapultArm == null ? Vector3.Zero : GeometryHelpers.CalculateNormalizedDirection(catapultArm.Transform.Position, GetAdjustedReleasePosition());
+    public Vector3 GetDirectionFromCatapultArmToRelease() => aim.DirectionFromArmToRelease;
 
-    public Vector3 GetDirectionFromReleaseToCrossBeam() =>
-        catapultArm == null ? Vector3.Zero : GeometryHelpers.CalculateNormalizedDirection(GetAdjustedReleasePosition(), GetAdjustedCrossBeamPosition());
+    public Vector3 GetDirectionFromReleaseToCrossBeam() => aim.DirectionFromReleaseToCrossBeam;
 
-    /// <summary>Moves the aim point along the line from the release point (fully pulled) to the crossbeam point (at rest) by the pull amount; the direction from the arm to it.</summary>
+    /// <summary>Sets the aim point for the pull amount (the release point fully pulled, the crossbeam point at rest); the direction from the arm to it.</summary>
     public Vector3 GetDirectionFromCatapultArmToMouse()
     {
-        float t = _currentMouseY / _maxMouseY;
-        var from = GetAdjustedReleasePosition();
-        adjustedMousePosition = from + GetDirectionFromReleaseToCrossBeam() * t * GeometryHelpers.CalculateDistance(from, GetAdjustedCrossBeamPosition());
-        return catapultArm == null ? Vector3.Zero : GeometryHelpers.CalculateNormalizedDirection(catapultArm.Transform.Position, adjustedMousePosition);
+        adjustedMousePosition = aim.PullPoint(_currentMouseY / _maxMouseY);
+        return aim.DirectionFromArmTo(adjustedMousePosition);
     }
 
     /// <summary>The rest pose: the arm on the crossbeam, its negative up axis along the throw.</summary>
-    public void AlignCatapultArmToCrossbeam()
-    {
-        if (catapultArm == null || crossBeam == null) return;
-        catapultArm.Transform.Rotation = MathUtil.LookRotation(GetDirectionFromCatapultArmToCrossBeam(), -crossBeam.Transform.Forward);
-    }
+    public void AlignCatapultArmToCrossbeam() => aim.RestArm();
 
-    public void AlignCatapultArmToRelease()
-    {
-        if (catapultArm == null) return;
-        catapultArm.Transform.Rotation = MathUtil.LookRotation(GetDirectionFromCatapultArmToRelease(), catapultArm.Transform.Up);
-    }
+    public void AlignCatapultArmToRelease() => aim.PoseArmAlong(aim.DirectionFromArmToRelease);
 
     public void AlignCatapultArmToMouse()
     {
         if (catapultArm == null) return;
-        catapultArm.Transform.Rotation = MathUtil.LookRotation(GetDirectionFromCatapultArmToMouse(), catapultArm.Transform.Up);
+        aim.PoseArmAlong(GetDirectionFromCatapultArmToMouse());
     }
 
     /// <summary>Launch speed for the arm's pose: its angle from rest over the full swing, times <see cref="throwSpeed"/>.</summary>
-    public float CalculateThrowSpeed()
-    {
-        if (crossBeam == null || release == null || catapultArm == null) return 0f;
-        float full = HUDController.maxCatapultArmAngle;
-        if (!(full > 0f)) return 0f;
-        float angle = GeometryHelpers.AngleBetween(catapultArm.Transform.Forward, GetDirectionFromCatapultArmToCrossBeam());
-        return angle / full * throwSpeed;
-    }
+    public float CalculateThrowSpeed() => aim.LaunchSpeed;
 
     public bool GoneThroughCrossBeam() => _currentMouseY == _maxMouseY;
 

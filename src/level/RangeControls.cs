@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tavrin.Platform;
 
 namespace Tavrin;
@@ -13,14 +12,9 @@ public sealed class RangeControls : Behaviour
     /// <summary>How far the catapult may turn either way, in degrees.</summary>
     public float maxCatapultTurnAngle = 30f;
 
-    SliderWidget? horizSlider;
-    SliderWidget? vertSlider;
-    SceneObject? crossBeam;
-    SceneObject? catapult;
     SceneObject? selectedMarker;
+    CatapultAim? aim;
     GameController? gameController;
-    Quaternion originalCatapultRotation = Quaternion.Identity;
-    float startYaw;
 
     protected override void Awake()
     {
@@ -32,58 +26,30 @@ public sealed class RangeControls : Behaviour
 
     protected override void Start()
     {
-        vertSlider = SceneObject.Find("HUDVertSlider")?.GetComponent<SliderWidget>();
-        crossBeam = SceneObject.Find(GameController.CrossBeamName);
-        if (vertSlider != null && crossBeam != null)
-        {
-            // The crossbeam travels 1.2 forward of its designed place and starts half a unit forward of it.
-            float designedZ = crossBeam.Transform.LocalPosition.Z;
-            vertSlider.MaxValue = designedZ;
-            vertSlider.MinValue = designedZ - 1.2f;
-            crossBeam.Transform.LocalPosition += new Vector3(0f, 0f, -0.5f);
-            vertSlider.Value = crossBeam.Transform.LocalPosition.Z;
-        }
-
-        horizSlider = SceneObject.Find("HUDHorizSlider")?.GetComponent<SliderWidget>();
-        catapult = SceneObject.Find(GameController.CatapultName);
-        if (catapult != null)
-        {
-            originalCatapultRotation = catapult.Transform.Rotation;
-            startYaw = (MathUtil.ToEuler(originalCatapultRotation).Y % 360f + 360f) % 360f;
-            if (horizSlider != null)
-            {
-                horizSlider.MinValue = startYaw - maxCatapultTurnAngle;
-                horizSlider.MaxValue = startYaw + maxCatapultTurnAngle;
-                horizSlider.Value = startYaw;
-            }
-            gameController = catapult.GetComponent<GameController>();
-        }
-        LayArmOnCrossbeam();
-    }
-
-    void LayArmOnCrossbeam()
-    {
-        if (gameController == null) return;
-        gameController.AlignCatapultArmToCrossbeam();
-        HUDController.maxCatapultArmAngle = GeometryHelpers.AngleBetween(
-            gameController.GetDirectionFromCatapultArmToRelease(), gameController.GetDirectionFromCatapultArmToCrossBeam());
+        var controller = SceneObject.Find(GameController.CatapultName)?.GetComponent<GameController>();
+        aim = controller?.Aim;
+        if (aim == null) return;
+        var vertSlider = SceneObject.Find("HUDVertSlider")?.GetComponent<SliderWidget>();
+        if (vertSlider != null) aim.SetUpCrossbeamSlider(vertSlider);
+        aim.SetUpTurnSlider(SceneObject.Find("HUDHorizSlider")?.GetComponent<SliderWidget>(), maxCatapultTurnAngle);
+        // Bound only now, as in a level: the crossbeam slider's set-up above must not lay the arm yet.
+        gameController = controller;
+        aim.LayArmOnCrossbeam();
     }
 
     /// <summary>The crossbeam slider moved: the crossbeam goes to that local z and the arm lies on it again.</summary>
     public void AdjustCrossBeam(float change)
     {
-        if (gameController == null || crossBeam == null) return;
-        var at = crossBeam.Transform.LocalPosition;
-        crossBeam.Transform.LocalPosition = new Vector3(at.X, at.Y, change);
-        LayArmOnCrossbeam();
+        if (gameController == null) return;
+        gameController.Aim.SetCrossbeam(change);
         SoundHelpers.StartMovingCrossbeam();
     }
 
     /// <summary>The turning slider moved: the catapult turns about its own vertical axis to that heading.</summary>
     public void AdjustCatapultAngle(float change)
     {
-        if (catapult == null) return;
-        catapult.Transform.Rotation = originalCatapultRotation * MathUtil.AngleAxis(change - startYaw, Vector3.UnitY);
+        if (aim == null) return;
+        aim.Turn(change);
         CameraHelpers.RecordStartPosition();
     }
 

@@ -14,12 +14,6 @@ namespace Tavrin;
 /// </summary>
 public sealed class HUDController : Behaviour
 {
-    /// <summary>How far the crossbeam slider travels, in the crossbeam's local z.</summary>
-    public const float CrossbeamTravel = 1.2f;
-
-    /// <summary>Where the crossbeam starts, behind its designed place.</summary>
-    public const float CrossbeamStartBack = 0.5f;
-
     // ---- class-wide state, bound again by every level scene ----
 
     public static TextWidget? currentScoreText;
@@ -64,7 +58,7 @@ public sealed class HUDController : Behaviour
 
     /// <summary>
     /// Degrees between the arm's direction to its release point and to the crossbeam, with the arm resting on the
-    /// crossbeam; the throw divides the pulled-back angle by it.
+    /// crossbeam; the throw divides the pulled-back angle by it. Measured by <see cref="CatapultAim.LayArmOnCrossbeam"/>.
     /// </summary>
     public static float maxCatapultArmAngle;
 
@@ -73,9 +67,6 @@ public sealed class HUDController : Behaviour
 
     /// <summary>The end-of-level menu has been shown in this level.</summary>
     public static bool _LevelEnded;
-
-    /// <summary>The catapult's yaw when the level started, the centre of the turning slider.</summary>
-    static float originalCatapultYaw;
 
     // ---- per scene ----
 
@@ -94,6 +85,9 @@ public sealed class HUDController : Behaviour
 
     /// <summary>The catapult's world rotation when the level started.</summary>
     public Quaternion originalCatapultRotation = Quaternion.Identity;
+
+    /// <summary>The aim of the level's catapult, which the sliders move.</summary>
+    CatapultAim? aim;
 
     // ---- binding ----
 
@@ -151,37 +145,26 @@ public sealed class HUDController : Behaviour
         if (coinText != null) coinText.Text = Number(GameSettingHelpers.Coins);
         pauseIcon1 = FindWidget<ImageWidget>("HUDPauseIconImage");
 
+        catapult = SceneObject.Find("catapult_01");
+        aim = catapult?.GetComponent<GameController>()?.Aim;
+
         vertSlider = FindWidget<SliderWidget>("HUDVertSlider");
         crossBeam = SceneObject.Find("catapult_01_crossbeam");
-        if (vertSlider != null && crossBeam != null)
-        {
-            originalCrossbeamZ = crossBeam.Transform.LocalPosition.Z;
-            vertSlider.MaxValue = originalCrossbeamZ;
-            vertSlider.MinValue = originalCrossbeamZ - CrossbeamTravel;
-            crossBeam.Transform.LocalPosition += new Vector3(0f, 0f, -CrossbeamStartBack);
-            vertSlider.Value = crossBeam.Transform.LocalPosition.Z;
-        }
+        if (vertSlider != null && crossBeam != null && aim != null) originalCrossbeamZ = aim.SetUpCrossbeamSlider(vertSlider);
 
         horizSlider = FindWidget<SliderWidget>("HUDHorizSlider");
-        catapult = SceneObject.Find("catapult_01");
-        if (horizSlider != null && catapult != null)
+        if (horizSlider != null && aim != null)
         {
-            originalCatapultRotation = catapult.Transform.Rotation;
-            originalCatapultYaw = YawDegrees(originalCatapultRotation);
-            horizSlider.MaxValue = originalCatapultYaw + maxCatapultTurnAngle;
-            horizSlider.MinValue = originalCatapultYaw - maxCatapultTurnAngle;
-            horizSlider.Value = originalCatapultYaw;
+            aim.SetUpTurnSlider(horizSlider, maxCatapultTurnAngle);
+            originalCatapultRotation = aim.TurnOrigin;
         }
 
         hudArrow = SceneObject.Find("HUD_arrowAim");
         SetArrowDrawn(false);
 
+        // Bound only now: the crossbeam slider's set-up above must not lay the arm yet.
         gameController = catapult?.GetComponent<GameController>();
-        if (Live(gameController))
-        {
-            gameController!.AlignCatapultArmToCrossbeam();
-            maxCatapultArmAngle = ArmAngle(gameController);
-        }
+        if (Live(gameController)) gameController!.Aim.LayArmOnCrossbeam();
 
         _LevelEnded = false;
         SoundHelpers.UnMuteAmbientSound();
@@ -244,22 +227,15 @@ public sealed class HUDController : Behaviour
     {
         // Changing the slider's range on start lands here before the level controller is bound.
         if (!Live(gameController)) return;
-        if (Live(crossBeam))
-        {
-            var p = crossBeam!.Transform.LocalPosition;
-            crossBeam.Transform.LocalPosition = new Vector3(p.X, p.Y, change);
-        }
-        gameController!.AlignCatapultArmToCrossbeam();
-        maxCatapultArmAngle = ArmAngle(gameController);
+        gameController!.Aim.SetCrossbeam(change);
         SoundHelpers.StartMovingCrossbeam();
     }
 
     /// <summary>The turning slider moved: <paramref name="change"/> is the catapult's new yaw in degrees.</summary>
     public void AdjustCatapultAngle(float change)
     {
-        if (!Live(catapult)) return;
-        // The slider reads absolute yaw around the level's own; the turn is the difference, about the catapult's up.
-        catapult!.Transform.Rotation = originalCatapultRotation * MathUtil.AngleAxis(change - originalCatapultYaw, Vector3.UnitY);
+        if (!Live(catapult) || aim == null) return;
+        aim.Turn(change);
         CameraHelpers.RecordStartPosition();
     }
 
@@ -586,28 +562,6 @@ public sealed class HUDController : Behaviour
     }
 
     // ---- helpers ----
-
-    /// <summary>The catapult's turn about the vertical axis, in degrees from 0 to 360 (anticlockwise seen from above).</summary>
-    internal static float YawDegrees(Quaternion rotation)
-    {
-        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
-        if (forward.X * forward.X + forward.Z * forward.Z < 1e-12f) return 0f;
-        float yaw = MathF.Atan2(-forward.X, -forward.Z) * MathUtil.Rad2Deg;
-        yaw %= 360f;
-        if (yaw < 0f) yaw += 360f;
-        // Rounding can bring a hair under zero up to exactly 360.
-        return yaw >= 360f ? 0f : yaw;
-    }
-
-    static float ArmAngle(GameController? controller)
-    {
-        if (controller == null) return 0f;
-        var toRelease = controller.GetDirectionFromCatapultArmToRelease();
-        var toCrossbeam = controller.GetDirectionFromCatapultArmToCrossBeam();
-        if (toRelease.LengthSquared() < 1e-12f || toCrossbeam.LengthSquared() < 1e-12f) return 0f;
-        float cos = Math.Clamp(Vector3.Dot(Vector3.Normalize(toRelease), Vector3.Normalize(toCrossbeam)), -1f, 1f);
-        return MathF.Acos(cos) * MathUtil.Rad2Deg;
-    }
 
     /// <summary>Switches the drawing of the aiming arrow on or off; the arrow's object stays active.</summary>
     static void SetArrowDrawn(bool on)

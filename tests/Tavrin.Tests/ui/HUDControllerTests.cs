@@ -7,7 +7,7 @@ public class HUDControllerTests
 {
     const string Level = "Level_01_Scene";
 
-    static float Yaw(SceneObject o) => HUDController.YawDegrees(o.Transform.Rotation);
+    static float Yaw(SceneObject o) => CatapultAim.YawDegrees(o.Transform.Rotation);
 
     static float AngleGap(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
 
