@@ -33,7 +33,8 @@ taunts=(
 )
 
 villain() { # text out.wav
-    espeak-ng --load -v "$here/villain" -s 140 -g 1 -a 90 -w "$tmp/raw.wav" "$1"
+    # espeak-ng refuses a voice path of 40 characters or more, so the variant is loaded by its bare name.
+    (cd "$here" && espeak-ng --load -v villain -s 140 -g 1 -a 90 -w "$tmp/raw.wav" "$1")
     # Trim the silence at both ends, and shorten the pauses at sentence breaks.
     sox -R "$tmp/raw.wav" "$tmp/trim.wav" silence -l 1 0.02 0.3% -1 0.16 0.3%
     sox -R "$tmp/trim.wav" -r 44100 "$tmp/proc.wav" gain -8 fade q 0.005 -0 0.02 \
