@@ -64,12 +64,14 @@ taunts=(
 )
 
 # The king: flite's rms voice (the deepest of the packaged male voices), three semitones lower, which
-# also lowers the formants of a bigger man; chest and presence, a growl (drive and a 36 Hz flutter of
-# the level), and the reverb of a stone hall. The drive has no colour, so it adds no DC offset and no
-# step where the padding ends.
+# also lowers the formants of a bigger man; chest and presence, less of the voice's steady hiss around
+# 4.5 kHz and a softer edge where its band ends, a growl (drive and a 36 Hz flutter of the level), and
+# the reverb of a stone hall. The drive has no colour, so it adds no DC offset and no step where the
+# padding ends.
 king() { # text out.wav
     speak rms 1.1 0.14 "$1" "$tmp/king-dry.wav"
-    sox -R "$tmp/king-dry.wav" -r 44100 "$tmp/king-low.wav" gain -10 pitch -300 highpass 70 bass +3 150 equalizer 1800 1.5q +3
+    sox -R "$tmp/king-dry.wav" -r 44100 "$tmp/king-low.wav" gain -10 pitch -300 highpass 70 bass +3 150 \
+        equalizer 1800 1.5q +3 equalizer 4500 1q -4 lowpass 5800
     air "$tmp/king-low.wav" "$tmp/king-air.wav" -30
     sox -R "$tmp/king-air.wav" "$tmp/king-proc.wav" gain -3 overdrive 6 0 tremolo 36 15 pad 0.02 0.5 reverb 30 50 55 100 12 0
     sox -R "$tmp/king-proc.wav" "$2" fade q 0.005 -0 0.4 norm -1
