@@ -4,8 +4,8 @@
 #   2. speaks the voice lines (voice/voice.sh) and writes assets/sounds/captions.json,
 #   3. encodes everything with oggenc (fixed serial numbers, so the files are the same on every run),
 #   4. analyses the result (length, peak, RMS, DC, clicks, loop seams) and fails on a problem.
-# Needs: the .NET 10 SDK, espeak-ng, sox, oggenc (vorbis-tools):
-#   apt-get update && apt-get install -y espeak-ng sox vorbis-tools
+# Needs: the .NET 10 SDK, flite (with its rms and awb voices), sox, oggenc (vorbis-tools):
+#   apt-get update && apt-get install -y flite sox vorbis-tools
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -16,11 +16,16 @@ work="$out/wav"
 synth="$out/bin/synth"
 
 missing=()
-for tool in dotnet espeak-ng sox soxi oggenc; do
+for tool in dotnet flite sox soxi oggenc; do
     command -v "$tool" >/dev/null || missing+=("$tool")
 done
+if command -v flite >/dev/null; then
+    for voice in rms awb; do
+        flite -lv | grep -qw "$voice" || missing+=("flite voice $voice")
+    done
+fi
 if [ ${#missing[@]} -gt 0 ]; then
-    echo "render.sh: missing ${missing[*]}; install with: apt-get install -y espeak-ng sox vorbis-tools (and the .NET 10 SDK)" >&2
+    echo "render.sh: missing ${missing[*]}; install with: apt-get update && apt-get install -y flite sox vorbis-tools (and the .NET 10 SDK)" >&2
     exit 1
 fi
 

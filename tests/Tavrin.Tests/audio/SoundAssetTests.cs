@@ -86,4 +86,46 @@ public class SoundAssetTests
         Assert.Equal(starts.Order(), starts);
         Assert.True(starts[^1] < AudioClip.Load("sounds/Intro/Korvald_Speak_withMusic")!.Length);
     }
+
+    static System.Text.Json.JsonElement Captions(string clipPath)
+    {
+        var file = Path.Combine(Platform.Assets.Root, "sounds", "captions.json");
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.GetProperty(clipPath).Clone();
+    }
+
+    public static IEnumerable<object[]> Taunts() => Enumerable.Range(1, 10).Select(k => new object[] { k });
+
+    [Theory]
+    [MemberData(nameof(Taunts))]
+    public void A_taunt_caption_runs_from_the_start_of_its_clip_to_its_end(int k)
+    {
+        var line = Assert.Single(Captions(SoundHelpers.TauntPath(k)).EnumerateArray());
+        var length = AudioClip.Load(SoundHelpers.TauntPath(k))!.Length;
+        Assert.Equal(0.0, line.GetProperty("start").GetDouble());
+        Assert.InRange(line.GetProperty("end").GetDouble(), length - 0.05, length + 0.05);
+    }
+
+    // When each story screen shows its caption, in seconds from the start of the narration: fade in 1 s,
+    // hold 6.6, 12 and 12.6 s, fade out 2 s, and the black cover fades in and out (0.7 s each) between screens.
+    static readonly (double From, double To)[] StoryScreens = { (0, 9.6), (11.0, 26.0), (27.4, 43.0) };
+
+    [Fact]
+    public void Every_narration_line_is_spoken_while_its_story_screen_shows_and_every_screen_has_one()
+    {
+        var lines = Captions("sounds/Intro/Korvald_Speak_withMusic").EnumerateArray()
+            .Select(l => (Start: l.GetProperty("start").GetDouble(), End: l.GetProperty("end").GetDouble(), Text: l.GetProperty("text").GetString()))
+            .ToList();
+        var spokenOn = new int[StoryScreens.Length];
+        foreach (var line in lines)
+        {
+            Assert.True(line.End > line.Start, $"\"{line.Text}\" ends before it starts");
+            int screen = Array.FindIndex(StoryScreens, w => line.Start >= w.From && line.End <= w.To);
+            Assert.True(screen >= 0, $"\"{line.Text}\" ({line.Start:F2}-{line.End:F2} s) is spoken while no story screen shows it");
+            spokenOn[screen]++;
+        }
+        Assert.All(spokenOn, count => Assert.True(count > 0, "a story screen has no narration"));
+        for (int i = 1; i < lines.Count; i++)
+            Assert.True(lines[i].Start >= lines[i - 1].End, $"\"{lines[i].Text}\" starts before \"{lines[i - 1].Text}\" ends");
+    }
 }

@@ -174,9 +174,10 @@ public static class Analyser
 
     private static double ToDb(double value) => value <= 0 ? -200 : 20 * Math.Log10(value);
 
-    private static (double[][] channels, int rate) Decode(string file)
+    /// <summary>Reads a WAV directly, or anything else through sox; with a rate, always through sox, resampled.</summary>
+    internal static (double[][] channels, int rate) Decode(string file, int? rate = null)
     {
-        if (file.EndsWith(".wav", StringComparison.Ordinal))
+        if (rate == null && file.EndsWith(".wav", StringComparison.Ordinal))
         {
             using var stream = File.OpenRead(file);
             return Wav.Read(stream);
@@ -190,6 +191,11 @@ public static class Analyser
         foreach (var argument in new[] { file, "-t", "wav", "-e", "signed-integer", "-b", "16", "-" })
         {
             start.ArgumentList.Add(argument);
+        }
+        if (rate != null)
+        {
+            start.ArgumentList.Add("rate");
+            start.ArgumentList.Add(rate.Value.ToString(CultureInfo.InvariantCulture));
         }
         using var process = Process.Start(start) ?? throw new InvalidOperationException("sox did not start");
         using var output = new MemoryStream();

@@ -4,6 +4,7 @@ using Tavrin.Tools.Sounds;
 // synth render DIR        renders every synthesised clip to DIR/<resource path>.wav, and the narration bed
 // synth render DIR NAME   renders only the clips whose path contains NAME
 // synth analyse PATH...   measures .wav/.ogg files or folders; exits 1 if any file has a problem
+// synth voice FILE...     measures spoken lines: pitch median and range, voicing, spectral centroid
 if (args.Length >= 2 && args[0] == "render")
 {
     var outDir = args[1];
@@ -23,6 +24,10 @@ if (args.Length >= 2 && (args[0] == "analyse" || args[0] == "analyze"))
 {
     return Analyser.Run(args.Skip(1)) == 0 ? 0 : 1;
 }
+if (args.Length >= 2 && args[0] == "voice")
+{
+    return VoiceMeter.Run(args.Skip(1));
+}
 if (args.Length == 1 && args[0] == "loops")
 {
     foreach (var path in Catalogue.LoopPaths)
@@ -31,5 +36,5 @@ if (args.Length == 1 && args[0] == "loops")
     }
     return 0;
 }
-Console.Error.WriteLine("usage: synth render DIR [NAME] | synth analyse PATH... | synth loops");
+Console.Error.WriteLine("usage: synth render DIR [NAME] | synth analyse PATH... | synth voice FILE... | synth loops");
 return 2;

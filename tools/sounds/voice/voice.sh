@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
-# Speaks the voice lines with espeak-ng and shapes them with sox:
+# Speaks the voice lines with flite's statistical voices and shapes them with sox:
 #   the ten taunts of the evil king, the falling guard's scream and the story narration over its music.
 # Usage: voice.sh WORK_DIR CAPTIONS_JSON
 #   WORK_DIR must already hold narration_bed.wav (rendered by the synthesiser); the finished WAVs are
 #   written to WORK_DIR/TauntSounds/english/, WORK_DIR/nooo.wav and WORK_DIR/Intro/.
-# Needs: espeak-ng, sox (and awk). Every sox call uses -R, so the output is the same on every run.
+# Needs: flite, sox (and awk). flite is deterministic and every sox call uses -R, so the output is the
+# same on every run.
 set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
@@ -14,9 +15,39 @@ tmp="$work/voice-tmp"
 rm -rf "$tmp"
 mkdir -p "$tmp" "$work/TauntSounds/english" "$work/Intro"
 
-for tool in espeak-ng sox soxi awk; do
-    command -v "$tool" >/dev/null || { echo "voice.sh: '$tool' is missing (apt-get install espeak-ng sox)" >&2; exit 1; }
+for tool in flite sox soxi awk; do
+    command -v "$tool" >/dev/null || { echo "voice.sh: '$tool' is missing (apt-get install flite sox)" >&2; exit 1; }
 done
+for voice in rms awb; do
+    flite -lv | grep -qw "$voice" || { echo "voice.sh: flite has no '$voice' voice (apt-get install flite)" >&2; exit 1; }
+done
+
+# Speaks TEXT with a flite voice, one sentence at a time, and joins the sentences with a short gap
+# (flite's own sentence pauses are half a second, too slow for a jeer). Each sentence is trimmed to its
+# sound and faded by 5 ms at both ends, so the joins never click. Writes 16 kHz mono.
+speak() { # voice stretch gap text out.wav
+    local voice="$1" stretch="$2" gap="$3" text="$4" out="$5" parts=() n=0 sentence
+    while IFS= read -r sentence; do
+        [ -n "$sentence" ] || continue
+        flite -voice "$voice" --setf duration_stretch="$stretch" -t "$sentence" -o "$tmp/s$n.raw.wav"
+        sox -R "$tmp/s$n.raw.wav" "$tmp/s$n.trim.wav" silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse
+        sox -R "$tmp/s$n.trim.wav" "$tmp/s$n.wav" fade q 0.005 -0 0.01
+        if [ "$n" -gt 0 ]; then
+            sox -R -n -r "$(soxi -r "$tmp/s$n.wav")" -c 1 -b 16 "$tmp/g$n.wav" trim 0 "$gap"
+            parts+=("$tmp/g$n.wav")
+        fi
+        parts+=("$tmp/s$n.wav")
+        n=$((n + 1))
+    done < <(printf '%s\n' "$text" | sed 's/\([.!?]\) \+/\1\n/g')
+    sox -R "${parts[@]}" "$out"
+}
+
+# The voice is band-limited to 8 kHz and lower still after a pitch drop; this adds back a faint top:
+# the upper part of the voice driven into distortion, keeping only the new harmonics above the band.
+air() { # in.wav out.wav level_db
+    sox -R "$1" "$tmp/air.wav" highpass 2000 gain 10 overdrive 20 0 highpass 6000 highpass 6000 lowpass 14000 gain -n "$3"
+    sox -R -m "$1" "$tmp/air.wav" "$2"
+}
 
 # --- The evil king's taunts -------------------------------------------------------------------------
 taunts=(
@@ -32,13 +63,18 @@ taunts=(
     "Ha ha! Not even close!"
 )
 
-villain() { # text out.wav
-    espeak-ng --load -v "$here/villain" -s 140 -g 1 -a 90 -w "$tmp/raw.wav" "$1"
-    # Trim the silence at both ends, and shorten the pauses at sentence breaks.
-    sox -R "$tmp/raw.wav" "$tmp/trim.wav" silence -l 1 0.02 0.3% -1 0.16 0.3%
-    sox -R "$tmp/trim.wav" -r 44100 "$tmp/proc.wav" gain -8 fade q 0.005 -0 0.02 \
-        pitch -200 bass +6 100 overdrive 4 20 pad 0.02 0.5 reverb 35 50 70 100 20 0
-    sox -R "$tmp/proc.wav" "$2" fade q 0.005 -0 0.4 norm -1
+# The king: flite's rms voice (the deepest of the packaged male voices), three semitones lower, which
+# also lowers the formants of a bigger man; chest and presence, less of the voice's steady hiss around
+# 4.5 kHz and a softer edge where its band ends, a growl (drive and a 36 Hz flutter of the level), and
+# the reverb of a stone hall. The drive has no colour, so it adds no DC offset and no step where the
+# padding ends.
+king() { # text out.wav
+    speak rms 1.1 0.14 "$1" "$tmp/king-dry.wav"
+    sox -R "$tmp/king-dry.wav" -r 44100 "$tmp/king-low.wav" gain -10 pitch -300 highpass 70 bass +3 150 \
+        equalizer 1800 1.5q +3 equalizer 4500 1q -4 lowpass 5800
+    air "$tmp/king-low.wav" "$tmp/king-air.wav" -30
+    sox -R "$tmp/king-air.wav" "$tmp/king-proc.wav" gain -3 overdrive 6 0 tremolo 36 15 pad 0.02 0.5 reverb 30 50 55 100 12 0
+    sox -R "$tmp/king-proc.wav" "$2" fade q 0.005 -0 0.4 norm -1
 }
 
 json_escape() { printf '%s' "$1" | sed 's/\\/\\\\/g; s/"/\\"/g'; }
@@ -47,18 +83,21 @@ entries=()
 for i in "${!taunts[@]}"; do
     n=$((i + 1))
     out="$work/TauntSounds/english/Taunt$n.wav"
-    villain "${taunts[$i]}" "$out"
+    king "${taunts[$i]}" "$out"
     end=$(soxi -D "$out")
     entries+=("$(printf '  "sounds/TauntSounds/english/Taunt%d": [\n    { "start": 0.0, "end": %.2f, "text": "%s" }\n  ]' \
         "$n" "$end" "$(json_escape "${taunts[$i]}")")")
 done
 
 # --- The scream of a guard falling off the walls ----------------------------------------------------
-espeak-ng -v en+m3 -p 90 -s 70 -w "$tmp/n.wav" "Noooo!"
+# flite's awb voice, a long "No!" raised into a cry that falls away as he drops, shaking (tremolo).
+flite -voice awb --setf duration_stretch=3.2 -t "No!" -o "$tmp/n.wav"
 sox -R "$tmp/n.wav" "$tmp/n1.wav" silence 1 0.01 0.5% reverse silence 1 0.01 0.5% reverse
-sox -R "$tmp/n1.wav" -r 44100 "$tmp/n2.wav" gain -8 fade q 0.01 -0 0.03 tempo -s 0.7 pitch 300 \
-    bend 0.2,-900,0.8 tremolo 7 25 overdrive 6 20 pad 0.01 0.4 reverb 30 50 60
-sox -R "$tmp/n2.wav" "$work/nooo.wav" fade q 0.01 -0 0.35 norm -1
+sox -R "$tmp/n1.wav" -r 44100 "$tmp/n2.wav" gain -10 fade q 0.01 -0 0.03 pitch 500 bend 0.1,-1000,0.7
+# bend leaves its last block unfaded, which clicks: fade again once its length is known.
+sox -R "$tmp/n2.wav" "$tmp/n3.wav" fade q 0 -0 0.06
+sox -R "$tmp/n3.wav" "$tmp/n4.wav" tremolo 7 25 overdrive 6 0 pad 0.01 0.4 reverb 30 50 60
+sox -R "$tmp/n4.wav" "$work/nooo.wav" fade q 0.01 -0 0.35 norm -1
 
 # --- The story, told by Korvald over quiet music ---------------------------------------------------
 # Three parts, one per story screen. Times are seconds from the start of the narration; the screens
@@ -79,11 +118,12 @@ lines=(
 )
 gap=0.4
 
+# Korvald is flite's awb voice, told slowly and a little lower, warmed below and given its faint top back.
 for i in "${!lines[@]}"; do
-    text="${lines[$i]#*|}"
-    espeak-ng -v en-gb-x-rp -s 150 -p 40 -a 90 -w "$tmp/line$i.raw.wav" "$text"
-    sox -R "$tmp/line$i.raw.wav" "$tmp/line$i.trim.wav" silence 1 0.01 0.2% reverse silence 1 0.01 0.2% reverse
-    sox -R "$tmp/line$i.trim.wav" -r 44100 "$tmp/line$i.wav" gain -6 pitch -150 fade q 0.005 -0 0.02
+    speak awb 1.12 0.2 "${lines[$i]#*|}" "$tmp/line$i.dry.wav"
+    sox -R "$tmp/line$i.dry.wav" -r 44100 "$tmp/line$i.low.wav" gain -10 pitch -150 equalizer 3500 1.2q +5
+    air "$tmp/line$i.low.wav" "$tmp/line$i.air.wav" -30
+    sox -R "$tmp/line$i.air.wav" "$tmp/line$i.wav" fade q 0.005 -0 0.02
 done
 
 # Fit each part into its window, then lay the lines out with silence between them.
@@ -125,7 +165,11 @@ for part in 0 1 2; do
 done
 
 sox -R "${pieces[@]}" "$tmp/voice-dry.wav"
-sox -R "$tmp/voice-dry.wav" "$tmp/voice.wav" bass +3 120 treble -4 5000 reverb 20 60 40 100 10 -8
+sox -R "$tmp/voice-dry.wav" "$tmp/voice-wet.wav" bass +3 140 reverb 20 60 40 100 10 -8
+# The voice is set to a fixed loudness (RMS -29 dBFS over the whole track), so it stands the same
+# 9 dB or so above the music whatever the voice's own level.
+voice_rms=$(sox "$tmp/voice-wet.wav" -n stats 2>&1 | awk '/^RMS lev dB/ { print $4 }')
+sox -R "$tmp/voice-wet.wav" "$tmp/voice.wav" gain "$(awk -v r="$voice_rms" 'BEGIN { printf "%.2f", -29 - r }')"
 length=45
 # Both tracks are padded and cut to the same length before mixing (in separate passes: sox does not
 # know the length after some effects).
