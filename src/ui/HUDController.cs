@@ -336,6 +336,22 @@ public sealed class HUDController : Behaviour
 
     public static void AddBonus(int bonus) => AddPoints(bonus);
 
+    // ---- coins ----
+
+    /// <summary>Adds coins to the balance and to the bought or the collected total; the coin text shows the balance.</summary>
+    public static void AddCoins(int coins, bool bought)
+    {
+        GameSettingHelpers.Coins += coins;
+        UpdateCoinsDisplay();
+        if (bought) GameSettingHelpers.CoinsBought += coins;
+        else GameSettingHelpers.CoinsCollected += coins;
+    }
+
+    public static void UpdateCoinsDisplay()
+    {
+        if (Live(coinText)) coinText!.Text = Number(GameSettingHelpers.Coins);
+    }
+
     /// <summary>Rewrites the score text, if it is bound and shown.</summary>
     public static void SetScoreText()
     {
