@@ -68,6 +68,7 @@ public sealed class LevelPlayer
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return true;
+            if (CloseInfoBox()) continue;
             Step();
         }
         return condition();
@@ -308,6 +309,32 @@ public sealed class LevelPlayer
                 GameController.evilMen,
                 Math.Round(GameSeconds, 2));
         }
+    }
+
+    // ---- information boxes ----
+
+    /// <summary>
+    /// A box that paused the game (the first treasure chest's) is read and closed as a player would: a tap on its
+    /// button. True when there was one.
+    /// </summary>
+    public bool CloseInfoBox()
+    {
+        if (Time.TimeScale > 0f || HUDController.paused) return false;
+        foreach (var box in SceneObject.FindAllComponents<CloseInfoBox>())
+        {
+            if (!box.IsOpen) continue;
+            var button = box.SceneObject.GetComponentInChildren<ButtonWidget>();
+            var rect = WidgetSystem.ScreenRectOf(button?.SceneObject);
+            if (button != null && rect.Width > 0 && rect.Height > 0) Click(rect.Center);
+            if (box.IsOpen && Time.TimeScale == 0f)
+            {
+                Notes.Add($"no working close button on '{box.SceneObject.Name}': closed directly");
+                box.CloseBox();
+                Step();
+            }
+            return true;
+        }
+        return false;
     }
 
     // ---- the pointer ----
