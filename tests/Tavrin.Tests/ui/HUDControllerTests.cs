@@ -7,9 +7,6 @@ public class HUDControllerTests
 {
     const string Level = "Level_01_Scene";
 
-    // A level whose title is not the one the display's template holds before a level writes its own.
-    const string OtherLevel = "Level_07_Scene", OtherTitle = "Three Kings";
-
     static float Yaw(SceneObject o) => HUDController.YawDegrees(o.Transform.Rotation);
 
     static float AngleGap(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
@@ -189,6 +186,9 @@ public class HUDControllerTests
         Assert.True(title.Alpha > atPause);
         game.Driver.WaitUntil(() => !game.IsShown("HUDFadeText"), 5, "the title fades out and hides");
     }
+
+    // A level whose title is not the one the display's template holds before a level writes its own.
+    const string OtherLevel = "Level_07_Scene", OtherTitle = "Three Kings";
 
     [Fact]
     public void A_level_opens_with_its_title_fading_in_for_a_second_holding_a_second_and_fading_out_over_two()
