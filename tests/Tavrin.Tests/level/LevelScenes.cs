@@ -19,6 +19,11 @@ static class LevelScenes
         """;
     }
 
+    /// <summary>The same level with the full level display (pause menu, results) in place of the range's aiming panel.</summary>
+    public static string WithLevelDisplay(params Vector3[] evilMen) => With(evilMen).Replace(
+        """{ "name": "RangePanel", "template": "prefabs/level/RangePanel" }""",
+        """{ "name": "LevelHUD", "template": "prefabs/ui/LevelHUD" }""");
+
     /// <summary>A level whose evil man stands far off to the side, out of every shot's reach.</summary>
     public static string OutOfReach => With(new Vector3(400, 1, 0));
 
