@@ -13,6 +13,11 @@ internal sealed partial class FileBuild
             if (prop.Name == skip || prop.Name == "comment") continue;
             string at = place + "." + prop.Name;
             var slot = MemberTable.Find(type, prop.Name) ?? throw Fail(at, $"{type.Name} has no field '{prop.Name}'");
+            if (prop.Value.ValueKind == JsonValueKind.Object && ItemTypeOf(slot.Type) is { } itemType)
+            {
+                MergeList(target, slot, itemType, prop.Value, at, scope);
+                continue;
+            }
             Convert(prop.Value, slot.Type, at, scope, v => slot.Set(target, v));
         }
     }

@@ -77,6 +77,15 @@ internal sealed partial class FileBuild
 
         if (node.TryGetProperty("overrides", out var overrides)) ApplyOverrides(obj, overrides, place + ".overrides");
 
+        AddComponentsAndChildren(obj, node, place);
+
+        if (node.TryGetProperty("survive", out var survive)) obj.SurvivesFlag = Bool(survive, place + ".survive");
+        return obj;
+    }
+
+    /// <summary>The "components" and "children" of a node, added after what its template already has.</summary>
+    void AddComponentsAndChildren(SceneObject obj, JsonElement node, string place)
+    {
         if (node.TryGetProperty("components", out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array) throw Fail(place + ".components", "expected a list of components");
@@ -94,9 +103,6 @@ internal sealed partial class FileBuild
                 child.Transform.SetParentQuiet(obj.Transform);
             }
         }
-
-        if (node.TryGetProperty("survive", out var survive)) obj.SurvivesFlag = Bool(survive, place + ".survive");
-        return obj;
     }
 
     void ApplyObjectProperties(SceneObject obj, JsonElement node, string place)
@@ -152,9 +158,10 @@ internal sealed partial class FileBuild
             if (typeName == null)
             {
                 foreach (var p in prop.Value.EnumerateObject())
-                    if (p.Name is not ("name" or "tag" or "active" or "position" or "rotation" or "scale"))
-                        throw Fail($"{at}.{p.Name}", $"unknown key '{p.Name}' for an object (name, tag, active, position, rotation, scale)");
+                    if (p.Name is not ("name" or "tag" or "active" or "position" or "rotation" or "scale" or "components" or "children" or "comment"))
+                        throw Fail($"{at}.{p.Name}", $"unknown key '{p.Name}' for an object (name, tag, active, position, rotation, scale, components, children)");
                 ApplyObjectProperties(target, prop.Value, at);
+                AddComponentsAndChildren(target, prop.Value, at);
                 continue;
             }
             var component = target.Components.FirstOrDefault(c => c.GetType().Name == typeName)
@@ -164,10 +171,14 @@ internal sealed partial class FileBuild
         }
     }
 
+    /// <summary>Every template the file names itself, with the place it names it; not those its templates name.</summary>
+    public List<(string Path, string Place)> TemplatesNamed { get; } = new();
+
     Template TemplateAt(JsonElement value, string place)
     {
         string path = Text(value, place);
         if (!Assets.IsSafePath(path, out var reason)) throw Fail(place, $"'{path}': {reason}");
+        TemplatesNamed.Add((path, place));
         try { return SceneFiles.LoadTemplate(path); }
         catch (ResourceException e) { throw Fail(place, $"missing template '{path}' ({e.Reason})"); }
     }

@@ -95,7 +95,7 @@ public static partial class SceneFiles
             }
         }
         build.ResolveAll();
-        return new LoadedScene { Name = name, Environment = environment, Roots = roots };
+        return new LoadedScene { Name = name, Environment = environment, Roots = roots, TemplatesNamed = build.TemplatesNamed };
     }
 
     /// <summary>The template at a resource path, loaded once and kept.</summary>
@@ -135,8 +135,11 @@ public static partial class SceneFiles
         lock (gate) templates.Clear();
     }
 
-    /// <summary>Loads every scene and template under assets/; returns one line per broken file.</summary>
-    public static (List<string> Problems, int Scenes, int Templates) CheckAll()
+    /// <summary>
+    /// Loads every scene and template under assets/; returns one line per broken file, and per problem that
+    /// <paramref name="sceneRules"/> (the game's own rules for its scenes) finds in a scene that loads.
+    /// </summary>
+    public static (List<string> Problems, int Scenes, int Templates) CheckAll(Func<LoadedScene, IEnumerable<string>>? sceneRules = null)
     {
         var problems = new List<string>();
         ForgetTemplates();
@@ -149,9 +152,21 @@ public static partial class SceneFiles
         var scenes = SceneNames();
         foreach (var name in scenes)
         {
-            try { LoadScene(name); }
+            try
+            {
+                var scene = LoadScene(name);
+                if (sceneRules != null) problems.AddRange(sceneRules(scene));
+            }
             catch (Exception e) when (e is SceneFileException or ResourceException) { problems.Add(e.Message); }
         }
         return (problems.Distinct().ToList(), scenes.Length, templatePaths.Length);
+    }
+
+    /// <summary>A problem at a place in a scene file, as load failures read: "FILE:LINE: PLACE: problem".</summary>
+    public static string Describe(string sceneName, string place, string problem)
+    {
+        var file = Path.Combine(Assets.Root, SceneFolder, sceneName + SceneExtension);
+        int line = IsValidSceneName(sceneName) && File.Exists(file) ? JsonLocator.LineOf(File.ReadAllText(file), place) : 0;
+        return new SceneFileException(SceneLabel(sceneName), place, line, problem).Message;
     }
 }
