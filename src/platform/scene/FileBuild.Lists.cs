@@ -36,11 +36,11 @@ internal sealed partial class FileBuild
             bool adds = mark == '+', replaces = mark == '=';
             string name = adds || replaces ? change.Name[1..] : change.Name;
             int index = IndexOf(items, key, name, keyName, at);
-            string what = $"{itemType.Name} with {keyName} \"{name}\"";
+            string what = $"item with {keyName} \"{name}\"";
 
             if (change.Value.ValueKind == JsonValueKind.Null && !adds && !replaces)
             {
-                if (index < 0) throw Fail(at, $"no {what} to remove");
+                if (index < 0) throw Fail(at, $"the list has no {what} to remove");
                 items.RemoveAt(index);
                 continue;
             }
@@ -51,17 +51,17 @@ internal sealed partial class FileBuild
 
             if (adds)
             {
-                if (index >= 0) throw Fail(at, $"there is already a {what}; \"={name}\" replaces it");
+                if (index >= 0) throw Fail(at, $"the list already has an {what}; \"={name}\" replaces it");
                 items.Add(NewItem(itemType, key, name, change.Value, at, scope));
             }
             else if (replaces)
             {
-                if (index < 0) throw Fail(at, $"no {what} to replace; \"+{name}\" adds one");
+                if (index < 0) throw Fail(at, $"the list has no {what} to replace; \"+{name}\" adds one");
                 items[index] = NewItem(itemType, key, name, change.Value, at, scope);
             }
             else
             {
-                if (index < 0) throw Fail(at, $"no {what} to change; \"+{name}\" adds one");
+                if (index < 0) throw Fail(at, $"the list has no {what} to change; \"+{name}\" adds one");
                 // A copy, so the template's own item (shared with its other copies) stays as it was.
                 var copy = memberwiseClone.Invoke(items[index], null)!;
                 BindMembers(copy, change.Value, at, scope, skip: null);
