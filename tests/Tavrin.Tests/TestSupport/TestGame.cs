@@ -38,7 +38,6 @@ public sealed class TestGame : IDisposable
     /// <summary>Builds a scene from file text and brings it in, as loading a scene file would.</summary>
     public LoadedScene LoadSceneText(string text, string name = "TestScene")
     {
-        Engine.MakeCurrent();
         var scene = SceneFiles.ParseScene(text, name + ".scene.json", name);
         Engine.EnterScene(scene);
         return scene;

@@ -19,6 +19,7 @@ public class AudioOutputTests
         try
         {
             using var engine = new Engine(new EngineOptions { SoundOutput = true, RethrowErrors = true });
+            using var scope = engine.Enter();
             if (!engine.Audio.HasOutput)
                 Assert.Single(lines, l => l.StartsWith("Sound: no audio device", StringComparison.Ordinal) || l.StartsWith("Sound: this machine has no sound card", StringComparison.Ordinal));
 
