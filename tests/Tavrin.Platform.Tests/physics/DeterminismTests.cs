@@ -3,6 +3,7 @@ using System.Diagnostics;
 
 namespace Tavrin.Tests.Physics;
 
+[Collection(ProcessWide.Name)]
 public class DeterminismTests
 {
     static (string Hash, int Moved) RunHashInNewProcess()

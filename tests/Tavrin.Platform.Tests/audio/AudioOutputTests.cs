@@ -7,6 +7,7 @@ namespace Tavrin.Tests;
 /// log line and the channels keep time silently; where one opens, the same calls go through the sound library.
 /// Either way nothing may crash and the clocks must agree with the headless ones.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class AudioOutputTests
 {
     [Fact]

@@ -2,7 +2,7 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
-/// <summary>Points the assets folder at a test's own folder until disposed (tests do not run in parallel).</summary>
+/// <summary>Points the process's assets folder at a test's own folder until disposed; no other test may run meanwhile.</summary>
 public sealed class AssetsOverride : IDisposable
 {
     readonly string previous;

@@ -2,6 +2,7 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class SettingsAndLogTests
 {
     [Fact]
@@ -22,7 +23,7 @@ public class SettingsAndLogTests
     [Fact]
     public void The_log_file_is_capped_and_rolls_over()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(profileInDataFolder: true);
         long cap = Log.MaxFileBytes;
         try
         {

@@ -4,6 +4,7 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests.Widgets;
 
+[Collection(ProcessWide.Name)]
 public class WidgetTextureTests
 {
     /// <summary>A plain RGBA PNG of one colour.</summary>
