@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
@@ -13,7 +12,6 @@ static class TestAssemblySetup
     internal static void RegisterTestTypes()
     {
         GameTypes.Register();
-        TypeRegistry.RegisterAssembly(typeof(TestAssemblySetup).Assembly);
-        Log.EchoToStandardError = false;
+        TestProcess.Prepare(typeof(TestAssemblySetup).Assembly, profileInDataFolder: false);
     }
 }

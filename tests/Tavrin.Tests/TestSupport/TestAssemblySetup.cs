@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
@@ -13,8 +12,6 @@ static class TestAssemblySetup
     internal static void RegisterTestTypes()
     {
         GameTypes.Register();
-        TypeRegistry.RegisterAssembly(typeof(TestAssemblySetup).Assembly);
-        Log.EchoToStandardError = false;
-        TestGame.ProfileInDataFolderByDefault = true;
+        TestProcess.Prepare(typeof(TestAssemblySetup).Assembly, profileInDataFolder: true);
     }
 }
