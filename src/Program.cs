@@ -5,6 +5,11 @@ namespace Tavrin;
 
 public static class Program
 {
+    /// <summary>The scenes the game may open on, first existing one wins.</summary>
+    public static readonly string[] FirstScenes = { "MainMenuScene", "LevelSelectScene", "Sandbox" };
+
+    public static string FirstScene() => FirstScenes.FirstOrDefault(Scenes.Exists) ?? FirstScenes[^1];
+
     public static int Main(string[] args)
     {
         GameTypes.Register();
@@ -23,7 +28,7 @@ public static class Program
         root.SetAction(parsed =>
         {
             var options = new HostOptions { DataFolder = DataFolder.Resolve(parsed.GetValue(dataDir)) };
-            string first = parsed.GetValue(scene) ?? FirstSceneAfterBoot(options);
+            string first = parsed.GetValue(scene) ?? FirstScene();
             int? frameCount = parsed.GetValue(frames);
             if (frameCount is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 1; }
             return parsed.GetValue(headless)
@@ -46,8 +51,6 @@ public static class Program
 
         return root.Parse(args).Invoke();
     }
-
-    static string FirstSceneAfterBoot(HostOptions options) => GameBoot.FirstScene();
 
     static int RunHeadless(HostOptions options, string scene, int? frames)
     {

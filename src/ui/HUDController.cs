@@ -507,7 +507,7 @@ public sealed class HUDController : Behaviour
     static void CheckAllLevelsCleared()
     {
         const string marker = "Level_28_Scene_Cleared";
-        if (Engine.Current?.ActiveSceneName != "Level_28_Scene" || Preferences.GetInt(marker, 0) != 0) return;
+        if (Scenes.ActiveName != "Level_28_Scene" || Preferences.GetInt(marker, 0) != 0) return;
         Preferences.SetInt(marker, 1);
         AllLevelsClearedPrefab = CreateOverlay("prefabs/Canvas_AllLevelsCleared") ?? AllLevelsClearedPrefab;
     }

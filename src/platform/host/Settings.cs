@@ -11,6 +11,9 @@ public sealed class Settings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The settings of the engine running on this thread; the defaults outside any.</summary>
+    public static Settings Current => Engine.Current?.Settings ?? new Settings();
+
     public string BackendUrl { get; set; } = "";
     public Dictionary<string, string> GameServicesIds { get; set; } = new();
     public string AdvertisingGameId { get; set; } = "";

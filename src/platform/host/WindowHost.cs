@@ -21,7 +21,7 @@ public static class WindowHost
         }
 
         var engine = GameBoot.CreateEngine(options, soundOutput: true);
-        var settings = GameBoot.Settings;
+        var settings = engine.Settings;
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;

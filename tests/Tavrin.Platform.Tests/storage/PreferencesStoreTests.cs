@@ -11,7 +11,9 @@ public class PreferencesStoreTests : IDisposable
     public PreferencesStoreTests()
     {
         Log.EchoToStandardError = false;
-        capture = (_, l) => log.Add(l);
+        // Only this test's own lines: other tests log on their threads at the same time.
+        int thread = Environment.CurrentManagedThreadId;
+        capture = (_, l) => { if (Environment.CurrentManagedThreadId == thread) lock (log) log.Add(l); };
         Log.LineWritten += capture;
     }
 

@@ -2,6 +2,7 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests.Render;
 
+[Collection(ProcessWide.Name)]
 public class QualityLevelsTests : IDisposable
 {
     readonly int before = QualityLevels.CurrentIndex;

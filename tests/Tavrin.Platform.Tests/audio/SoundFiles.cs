@@ -7,14 +7,13 @@ namespace Tavrin.Tests;
 /// <summary>Small sound files made in the test, and an assets folder of their own to load them from by path.</summary>
 internal sealed class SoundFiles : IDisposable
 {
-    readonly string previousRoot;
+    readonly IDisposable rootScope;
 
     public SoundFiles()
     {
-        previousRoot = Assets.Root;
         Root = Path.Combine(Path.GetTempPath(), "tavrin-sounds-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Path.Combine(Root, "sounds"));
-        Assets.Root = Root;
+        rootScope = Assets.UseOnThisThread(Root);
         // Each test's files get paths of their own, so clips cached by earlier tests never stand in for them.
         Prefix = "t" + Guid.NewGuid().ToString("N")[..8] + "_";
     }
@@ -75,7 +74,7 @@ internal sealed class SoundFiles : IDisposable
 
     public void Dispose()
     {
-        Assets.Root = previousRoot;
+        rootScope.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

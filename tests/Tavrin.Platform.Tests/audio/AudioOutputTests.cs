@@ -7,6 +7,7 @@ namespace Tavrin.Tests;
 /// log line and the channels keep time silently; where one opens, the same calls go through the sound library.
 /// Either way nothing may crash and the clocks must agree with the headless ones.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public class AudioOutputTests
 {
     [Fact]
@@ -19,6 +20,7 @@ public class AudioOutputTests
         try
         {
             using var engine = new Engine(new EngineOptions { SoundOutput = true, RethrowErrors = true });
+            using var scope = engine.Enter();
             if (!engine.Audio.HasOutput)
                 Assert.Single(lines, l => l.StartsWith("Sound: no audio device", StringComparison.Ordinal) || l.StartsWith("Sound: this machine has no sound card", StringComparison.Ordinal));
 

@@ -3,6 +3,7 @@ using Tavrin.Platform;
 namespace Tavrin.Tests;
 
 /// <summary>What a channel does, decided by its own clock: these run headless, with no sound device at all.</summary>
+[Collection(ProcessWide.Name)]
 public class AudioChannelTests
 {
     // Headless frames are 1/60 s, so a clip of 1 s lasts exactly 60 frames at pitch 1.

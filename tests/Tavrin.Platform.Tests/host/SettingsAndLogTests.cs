@@ -2,6 +2,7 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class SettingsAndLogTests
 {
     [Fact]
@@ -19,10 +20,38 @@ public class SettingsAndLogTests
         Assert.True(game.Logged("is malformed"));
     }
 
+    [Theory]
+    [InlineData("read from the data folder's settings.json", true, false, 0.25f, true)]
+    [InlineData("given by the host, over the file", true, true, 0.75f, false)]
+    [InlineData("the defaults with no data folder", false, false, 1f, false)]
+    public void A_run_s_settings_reach_its_engine_and_game_code_sees_them_there(string what, bool dataFolder, bool given, float music, bool captions)
+    {
+        var folder = TestGame.NewDataFolder();
+        File.WriteAllText(Path.Combine(folder, Settings.FileName), "{ \"musicVolume\": 0.25, \"captions\": true }");
+        try
+        {
+            using (var host = new HeadlessHost(new HostOptions
+                   {
+                       DataFolder = dataFolder ? folder : null,
+                       Settings = given ? new Settings { MusicVolume = 0.75f } : null,
+                   }))
+            {
+                Assert.Same(host.Engine.Settings, Settings.Current);
+                Assert.True((music, captions) == (Settings.Current.MusicVolume, Settings.Current.Captions), what);
+            }
+            Assert.Equal(1f, Settings.Current.MusicVolume);
+        }
+        finally
+        {
+            Log.SetDataFolder(null);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_log_file_is_capped_and_rolls_over()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(profileInDataFolder: true);
         long cap = Log.MaxFileBytes;
         try
         {

@@ -9,14 +9,37 @@ namespace Tavrin.Tests;
 public sealed class TestGame : IDisposable
 {
     readonly Action<LogLevel, string> capture;
+    readonly bool profileInDataFolder;
 
-    public TestGame(string? scene = null, bool rethrowErrors = true, string? dataFolder = null, int width = 1280, int height = 720)
+    /// <summary>
+    /// Whether the game's profile and log go to each game's data folder unless a test says otherwise. The store and
+    /// the log file are the process's, so a test project that sets this runs its tests one at a time.
+    /// </summary>
+    public static bool ProfileInDataFolderByDefault { get; set; }
+
+    /// <param name="profileInDataFolder">point the process's preferences store and log file at <see cref="DataFolder"/>;
+    /// null takes <see cref="ProfileInDataFolderByDefault"/></param>
+    public TestGame(string? scene = null, bool rethrowErrors = true, string? dataFolder = null, int width = 1280, int height = 720,
+        bool? profileInDataFolder = null)
     {
         Log.EchoToStandardError = false;
         DataFolder = dataFolder ?? NewDataFolder();
-        capture = (_, line) => { lock (LogLines) LogLines.Add(line); };
+        this.profileInDataFolder = profileInDataFolder ?? ProfileInDataFolderByDefault;
+        // Lines written on this thread are this game's: its frames run here, and other tests' games run on theirs.
+        int thread = Environment.CurrentManagedThreadId;
+        capture = (_, line) =>
+        {
+            if (Environment.CurrentManagedThreadId != thread) return;
+            lock (LogLines) LogLines.Add(line);
+        };
         Log.LineWritten += capture;
-        Host = new HeadlessHost(new HostOptions { DataFolder = DataFolder, RethrowErrors = rethrowErrors, ScreenWidth = width, ScreenHeight = height });
+        Host = new HeadlessHost(new HostOptions
+        {
+            DataFolder = this.profileInDataFolder ? DataFolder : null,
+            RethrowErrors = rethrowErrors,
+            ScreenWidth = width,
+            ScreenHeight = height,
+        });
         Driver = new GameDriver(Host);
         if (scene != null) Host.LoadScene(scene);
     }
@@ -38,7 +61,6 @@ public sealed class TestGame : IDisposable
     /// <summary>Builds a scene from file text and brings it in, as loading a scene file would.</summary>
     public LoadedScene LoadSceneText(string text, string name = "TestScene")
     {
-        Engine.MakeCurrent();
         var scene = SceneFiles.ParseScene(text, name + ".scene.json", name);
         Engine.EnterScene(scene);
         return scene;
@@ -57,18 +79,9 @@ public sealed class TestGame : IDisposable
     {
         Host.Dispose();
         Log.LineWritten -= capture;
-        Log.SetDataFolder(null);
+        if (profileInDataFolder) Log.SetDataFolder(null);
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-    }
-}
-
-/// <summary>A test that needs a display (the window host under Xvfb); skipped where there is none.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!DisplayProbe.HasDisplay(out var reason)) Skip = "needs a display: " + reason;
     }
 }

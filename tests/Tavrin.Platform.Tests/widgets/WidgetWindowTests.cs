@@ -5,6 +5,7 @@ using Tavrin.Platform;
 namespace Tavrin.Tests.Widgets;
 
 /// <summary>The widgets in a real window under the virtual display: what they draw, and clicks from a real mouse.</summary>
+[Collection(ProcessWide.Name)]
 public class WidgetWindowTests
 {
     static bool HasXdotool()

@@ -2,6 +2,7 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AudioClipTests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests.Widgets;
 
+[Collection(ProcessWide.Name)]
 public class WidgetTextureTests
 {
     /// <summary>A plain RGBA PNG of one colour.</summary>
@@ -42,14 +43,14 @@ public class WidgetTextureTests
     [Fact]
     public void Images_name_textures_by_resource_path_and_a_missing_one_fails_the_scene_with_its_place()
     {
-        string previous = Assets.Root;
         var root = TestGame.NewDataFolder();
+        IDisposable? rootScope = null;
         try
         {
             Directory.CreateDirectory(Path.Combine(root, "textures", "ui"));
             File.WriteAllBytes(Path.Combine(root, "textures", "ui", "coin.png"), Png(24, 16));
             using var game = new TestGame();
-            Assets.Root = root;
+            rootScope = Assets.UseOnThisThread(root);
             game.LoadSceneText(WidgetScenes.Canvas("""
                 { "name": "Coin", "components": [ { "type": "WidgetRect" }, { "type": "ImageWidget", "texture": "textures/ui/coin", "preserveAspect": true } ] }
                 """));
@@ -69,7 +70,7 @@ public class WidgetTextureTests
         }
         finally
         {
-            Assets.Root = previous;
+            rootScope?.Dispose();
             Resources.Forget<WidgetTexture>();
             Fonts.Forget();
         }

@@ -5,6 +5,7 @@ using Tavrin.Platform;
 namespace Tavrin.Tests.Render;
 
 /// <summary>The real window host draws the gallery; the screenshot shows the sky and known objects in their colours.</summary>
+[Collection(ProcessWide.Name)]
 public class GalleryWindowTests : IDisposable
 {
     readonly int qualityBefore = QualityLevels.CurrentIndex;

@@ -2,10 +2,13 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
-/// <summary>Writes "object:moment" to a shared journal at each moment, for order tests.</summary>
+/// <summary>Writes "object:moment" to a journal at each moment, for order tests.</summary>
 public sealed class MomentRecorder : Behaviour
 {
-    public static readonly List<string> Journal = new();
+    // One journal per thread: a test's engine runs its moments on the test's own thread.
+    [ThreadStatic] static List<string>? journal;
+
+    public static List<string> Journal => journal ??= new List<string>();
 
     /// <summary>Run once in this object's Update, then cleared.</summary>
     public Action<MomentRecorder>? OnNextUpdate;

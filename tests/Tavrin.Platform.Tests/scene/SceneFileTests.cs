@@ -42,6 +42,7 @@ public sealed class FieldKinds : Behaviour
     public void HitWith(int amount) => lastArg = amount;
 }
 
+[Collection(ProcessWide.Name)]
 public class SceneFileTests
 {
     const string Block = """

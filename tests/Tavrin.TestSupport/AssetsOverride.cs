@@ -2,18 +2,16 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
-/// <summary>Points the assets folder at a test's own folder until disposed (tests do not run in parallel).</summary>
+/// <summary>Points this thread's assets folder at a test's own folder until disposed; tests on other threads keep theirs.</summary>
 public sealed class AssetsOverride : IDisposable
 {
-    readonly string previous;
+    readonly IDisposable scope;
     bool ownsFolder;
 
     public AssetsOverride(string folder)
     {
-        previous = Assets.Root;
         Folder = folder;
-        Assets.Root = folder;
-        SceneFiles.ForgetTemplates();
+        scope = Assets.UseOnThisThread(folder);
     }
 
     public string Folder { get; }
@@ -34,8 +32,7 @@ public sealed class AssetsOverride : IDisposable
 
     public void Dispose()
     {
-        Assets.Root = previous;
-        SceneFiles.ForgetTemplates();
+        scope.Dispose();
         if (ownsFolder)
             try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
