@@ -22,16 +22,22 @@ public static class GameBoot
         Preferences.Store = new PreferencesStore(folder);
     }
 
+    /// <summary>Called with every engine a host makes, before its first scene loads (the game adds its lasting objects).</summary>
+    public static event Action<Engine>? EngineCreated;
+
     internal static Engine CreateEngine(HostOptions options, bool soundOutput)
     {
         if (options.DataFolder != null) UseDataFolder(options.DataFolder, options.Settings);
         else if (options.Settings != null) Settings = options.Settings;
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             RethrowErrors = options.RethrowErrors,
             SoundOutput = soundOutput,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
         });
+        engine.Services = PlatformServices.Local(Settings);
+        EngineCreated?.Invoke(engine);
+        return engine;
     }
 }
