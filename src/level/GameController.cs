@@ -128,6 +128,7 @@ public sealed class GameController : Behaviour
         CameraHelpers.RecordStartPosition();
         GameSettingHelpers.Load();
         GameSettingHelpers.IncrementLevelCount(LevelHelpers.LevelId());
+        ServerHelpers.DeviceInfo(false);
         LevelHelpers.ResetLevelScore();
         InvokeRepeating(nameof(CheckAmmo), 5f, 1f);
         HUDController.FadeText(LevelHelpers.LevelTitle());
