@@ -24,7 +24,7 @@ public sealed class AchievementToast : Behaviour, IServiceDialog
         Entry = AchievementCatalogue.ByIdentifier(unlocked.Id);
         ServiceScreens.SetText(SceneObject, "ToastName", Entry?.DisplayName ?? unlocked.Id);
         var icon = ServiceScreens.Child(SceneObject, "ToastIcon")?.GetComponent<ImageWidget>();
-        if (icon != null && Entry != null) icon.Texture = ServiceScreens.Texture(Entry.Icon);
+        if (icon != null && Entry != null) ServiceScreens.SetPicture(icon, Entry.Icon, new Color(1f, 0.86f, 0.3f));
 
         showing.RemoveAll(t => t.SceneObject is not { IsAlive: true });
         var banner = ServiceScreens.Child(SceneObject, "ToastBanner")?.GetComponent<WidgetRect>();

@@ -107,12 +107,8 @@ public sealed class AchievementsScreen : ServiceDialog
             medal.OutlineColor = open ? new Color(0.42f, 0.2f, 0.02f) : new Color(0.3f, 0.28f, 0.26f);
         }
         var icon = ServiceScreens.Child(tile, "TileIcon")?.GetComponent<ImageWidget>();
-        if (icon != null)
-        {
-            icon.Texture = ServiceScreens.Texture(entry.Icon);
-            // Locked: a dark silhouette of the picture.
-            icon.Color = open ? Color.White : new Color(0.25f, 0.23f, 0.21f, 0.55f);
-        }
+        // Locked: a dark silhouette of the picture.
+        if (icon != null) ServiceScreens.SetPicture(icon, entry.Icon, open ? new Color(1f, 0.86f, 0.3f) : new Color(0.25f, 0.23f, 0.21f, 0.55f));
         var name = ServiceScreens.Child(tile, "TileName")?.GetComponent<TextWidget>();
         if (name != null) name.Color = open ? new Color(0.35f, 0.2f, 0.07f) : new Color(0.45f, 0.4f, 0.35f);
     }

@@ -12,15 +12,16 @@ public sealed class HouseInterstitial : Behaviour, IServiceDialog
 {
     public const float CloseAfterSeconds = 3f;
 
-    public static readonly string[] Tips =
+    /// <summary>The tips, each with its picture.</summary>
+    public static readonly (string Text, string Picture)[] Tips =
     {
-        "Pull all the way back for distance; the crossbeam decides how steeply the rock flies.",
-        "A bomb's blast breaks everything around it: land it between two towers.",
-        "Spike balls cut straight through wooden walls and set barrels off.",
-        "Three stars need few shots: look the castle over before the first throw.",
-        "Tap anywhere to bring the camera home while a shot is still flying.",
-        "Explosive barrels set each other off; one good hit can bring a whole wall down.",
-        "Every rock left over when the last evil man falls pays 1000 points.",
+        ("Pull all the way back for distance; the crossbeam decides how steeply the rock flies.", "textures/ui/rock"),
+        ("A bomb's blast breaks everything around it: land it between two towers.", "textures/ui/bomb"),
+        ("Spike balls cut straight through wooden walls and set barrels off.", "textures/ui/spike"),
+        ("Three stars need few shots: look the castle over before the first throw.", "textures/ui/level_star3"),
+        ("Tap anywhere to bring the camera home while a shot is still flying.", "textures/ui/retry"),
+        ("Explosive barrels set each other off; one good hit can bring a whole wall down.", "textures/ui/bomb"),
+        ("Every rock left over when the last evil man falls pays 1000 points.", "textures/ui/coin"),
     };
 
     static int shown;
@@ -42,10 +43,13 @@ public sealed class HouseInterstitial : Behaviour, IServiceDialog
         var level = showing % 2 == 1 ? LevelStillToWin() : null;
         if (level == null)
         {
+            int tip = showing / 2 % Tips.Length;
             SetText("AdTitle", "A tip from the siege master");
-            SetText("AdBody", Tips[showing / 2 % Tips.Length]);
-            SetText("AdFootnote", "Tavrin");
+            SetText("AdBody", Tips[tip].Text);
+            SetText("AdFootnote", "Tip " + (tip + 1).ToString(CultureInfo.InvariantCulture) + " of " + Tips.Length.ToString(CultureInfo.InvariantCulture));
             ServiceScreens.SetActive(SceneObject, "AdLevelBadge", false);
+            var picture = ServiceScreens.Child(SceneObject, "AdTipIcon")?.GetComponent<ImageWidget>();
+            if (picture != null) picture.Texture = ServiceScreens.Texture(Tips[tip].Picture);
             return;
         }
         SetText("AdTitle", "Still standing: " + level.title);

@@ -66,6 +66,23 @@ public static class ServiceScreens
 
     public static void SetActive(SceneObject root, string name, bool on) => Child(root, name)?.SetActive(on);
 
+    /// <summary>Shows a picture given as a texture path or as "shape:Star" (a drawn shape in <paramref name="shapeColor"/>).</summary>
+    public static void SetPicture(ImageWidget image, string picture, Color shapeColor)
+    {
+        if (picture.StartsWith("shape:", StringComparison.Ordinal) && Enum.TryParse<ImageShape>(picture[6..], out var shape))
+        {
+            image.Texture = null;
+            image.Shape = shape;
+            image.Color = shapeColor;
+            image.OutlineColor = new Color(0.42f, 0.2f, 0.02f, shapeColor.A);
+            image.OutlineWidth = 3f;
+            return;
+        }
+        image.Shape = ImageShape.Rectangle;
+        image.Texture = Texture(picture);
+        image.Color = shapeColor.A < 1f ? shapeColor : Color.White;
+    }
+
     public static WidgetTexture? Texture(string path)
     {
         try { return Resources.Load<WidgetTexture>(path); }
