@@ -10,5 +10,12 @@ public static class ServicesReset
         ServerHelpers.Configure(backendUrl);
         ServerHelpers.analyticsToken = "";
         Singleton<ServerHelpers>.ResetForNewProcess();
+        Singleton<ReviewHelpers>.ResetForNewProcess();
+        ReviewHelpers.ForgetReviewInfo();
+        GoogleGameServicesHelper.ResetForNewProcess();
+        AdHelpers.ResetForNewProcess();
+        Purchaser.ResetForNewProcess();
+        QualitySettingHelpers.ResetMeter();
+        GuiTextDebug.windowText = "";
     }
 }
