@@ -4,7 +4,8 @@ namespace Tavrin.Platform;
 /// A test store on this machine: no money changes hands. A purchase asks the player to confirm in a dialog
 /// (<see cref="ConfirmDialog"/>), or answers at once as the settings say ("approve", "cancel" or "fail"). Like a
 /// real store it keeps an approved purchase as pending until the game reports it processed, and hands pending ones
-/// over again the next time it starts, so a purchase approved just before a crash is not lost.
+/// over again the next time it starts, so a purchase approved just before a crash is not lost. Its records are its
+/// own (the "store" folder in the data folder), out of reach of the game's own store and its erasing.
 /// </summary>
 public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvider
 {
@@ -13,9 +14,19 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
 
     public enum StoreAnswer { Ask, Approve, Cancel, Fail }
 
+    public const string FolderName = "store";
+
     readonly List<Product> products = new();
+    readonly Func<string?> dataFolder;
+    PreferencesStore? records;
     IStoreListener? listener;
     Product? inProgress;
+
+    public LocalStore(Func<string?>? dataFolder = null) => this.dataFolder = dataFolder ?? (() => GameBoot.DataPath);
+
+    /// <summary>The store's own records, in the data folder's "store" folder (a passing folder when there is none).</summary>
+    PreferencesStore Records => records ??= new PreferencesStore(Path.Combine(
+        dataFolder() ?? Path.Combine(Path.GetTempPath(), "tavrin-unsaved-" + Environment.ProcessId), FolderName));
 
     public StoreAnswer Answer { get; set; } = StoreAnswer.Ask;
 
@@ -114,7 +125,7 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
     List<(string Transaction, string ProductId)> Pending()
     {
         var list = new List<(string, string)>();
-        foreach (var entry in Preferences.GetString(PendingKey, "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in Records.GetString(PendingKey, "").Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var at = entry.IndexOf('|');
             if (at > 0) list.Add((entry[..at], entry[(at + 1)..]));
@@ -124,12 +135,15 @@ public sealed class LocalStore : IPurchasing, IStoreController, IExtensionProvid
 
     void RemovePending(string transaction) => WritePending(Pending().Where(p => p.Transaction != transaction).ToList());
 
-    static void WritePending(List<(string Transaction, string ProductId)> pending)
+    void WritePending(List<(string Transaction, string ProductId)> pending)
     {
-        if (pending.Count == 0) Preferences.DeleteKey(PendingKey);
-        else Preferences.SetString(PendingKey, string.Join(";", pending.Select(p => p.Transaction + "|" + p.ProductId)));
-        Preferences.Save();
+        if (pending.Count == 0) Records.DeleteKey(PendingKey);
+        else Records.SetString(PendingKey, string.Join(";", pending.Select(p => p.Transaction + "|" + p.ProductId)));
+        Records.Flush();
     }
+
+    /// <summary>Purchases approved but not yet reported processed by the game.</summary>
+    public int PendingCount => Pending().Count;
 }
 
 /// <summary>The purchase to confirm, and how to answer.</summary>
