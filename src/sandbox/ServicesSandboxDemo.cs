@@ -22,6 +22,8 @@ public sealed class ServicesSandboxDemo : Behaviour
     protected override void Start()
     {
         GameSettingHelpers.Load();
+        // As the start screen does: the full device record.
+        ServerHelpers.DeviceInfo(true);
         GoogleGameServicesHelper.SignedIn = true;
         var client = PlatformServices.Current.GameServices;
         if (client is LocalGameServices local && local.UnlockedAchievements().Count == 0)
