@@ -92,6 +92,21 @@ public class PurchaserTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(3000, true, 3000, 0)]
+    [InlineData(50, false, 0, 50)]
+    public void Added_coins_go_to_the_balance_the_coin_text_and_the_bought_or_the_collected_total(int coins, bool bought, int boughtTotal, int collectedTotal)
+    {
+        using var game = new TestGame();
+        GameSettingHelpers.ResetForNewProcess();
+        game.LoadSceneText("""{ "objects": [ { "name": "C", "components": [ { "type": "Canvas" } ], "children": [ { "name": "HUDCoinText", "components": [ { "type": "WidgetRect" }, { "type": "TextWidget" } ] } ] }, { "name": "HUD", "components": [ { "type": "HUDController" } ] } ] }""");
+        game.Step();
+        GameSettingHelpers.Coins = 100;
+        HUDController.AddCoins(coins, bought);
+        Assert.Equal((100 + coins, boughtTotal, collectedTotal), (GameSettingHelpers.Coins, GameSettingHelpers.CoinsBought, GameSettingHelpers.CoinsCollected));
+        Assert.Equal((100 + coins).ToString(), game.Driver.Get<TextWidget>("HUDCoinText").Text);
+    }
+
     [Fact]
     public void Pressing_a_pack_before_the_store_is_up_logs_and_starts_nothing()
     {
