@@ -49,6 +49,7 @@ public sealed class ServicesSandboxDemo : Behaviour
             case 2: OpenLeaderboard(); break;
             case 3: AskSignIn(); break;
             case 4: ShowAd(); break;
+            case 5: ShowAd(); break;
             case 6: Buy(); break;
             case 7: Rate(); break;
             case 8: ToggleConsole(); break;
@@ -59,8 +60,7 @@ public sealed class ServicesSandboxDemo : Behaviour
     {
         foreach (var dialog in SceneObject.FindAllComponents<IServiceDialog>())
         {
-            // The advertisement gets two steps, so its close button is seen.
-            if (dialog is HouseInterstitial ad) { if (step >= 6) ad.Close(); }
+            if (dialog is HouseInterstitial ad) ad.Close();
             else if (dialog is Behaviour b && dialog is not AchievementToast) Destroy(b.SceneObject);
         }
         Time.TimeScale = 1f;
