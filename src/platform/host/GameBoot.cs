@@ -16,13 +16,16 @@ public static class GameBoot
         return chosen;
     }
 
+    /// <summary>Called with every engine a host makes, before its first scene loads (the game adds its lasting objects).</summary>
+    public static event Action<Engine>? EngineCreated;
+
     /// <summary>The engine of a host, with the settings of its data folder (or the ones given) in its options.</summary>
     internal static Engine CreateEngine(HostOptions options, bool soundOutput)
     {
         var settings = options.DataFolder != null
             ? UseDataFolder(options.DataFolder, options.Settings)
             : options.Settings ?? new Settings();
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             RethrowErrors = options.RethrowErrors,
             SoundOutput = soundOutput,
@@ -30,5 +33,8 @@ public static class GameBoot
             ScreenHeight = options.ScreenHeight,
             Settings = settings,
         });
+        engine.Services = PlatformServices.Local(settings);
+        EngineCreated?.Invoke(engine);
+        return engine;
     }
 }

@@ -31,6 +31,15 @@ public sealed class Settings
     /// <summary>Show the text of spoken lines on screen.</summary>
     public bool Captions { get; set; }
 
+    /// <summary>The house advertisement between levels; false never shows it.</summary>
+    public bool HouseAds { get; set; } = true;
+
+    /// <summary>How the test store answers a purchase: "" or "ask" (a dialog), "approve", "cancel" or "fail".</summary>
+    public string TestStore { get; set; } = "";
+
+    /// <summary>Show the debug console in every scene.</summary>
+    public bool DebugConsole { get; set; }
+
     static readonly JsonSerializerOptions options = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
@@ -76,5 +85,6 @@ public sealed class Settings
         BackendUrl ??= "";
         AdvertisingGameId ??= "";
         Quality ??= "";
+        TestStore ??= "";
     }
 }

@@ -103,6 +103,9 @@ public sealed class Engine : IDisposable
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
 
+    /// <summary>The platform services this game speaks to (HTTP, game services, advertising, purchases, review).</summary>
+    public PlatformServices Services { get; set; } = new();
+
     /// <summary>Draws a frame in the window host; null in the headless host, which runs only the interface passes.</summary>
     public IFrameDrawer? Drawer { get; set; }
 
