@@ -40,7 +40,12 @@ public sealed class TreasureChestScript : Behaviour
             Log.Info("TreasureVar already set");
         }
 
-        if (GameSettingHelpers.CoinsCollected >= 300) Log.Info("Gold Digger Acheivement triggered");
+        if (GameSettingHelpers.CoinsCollected >= 300)
+        {
+            GoogleGameServicesHelper.GoldDigger();
+            Log.Info("Gold Digger Acheivement triggered");
+        }
+        if (GameSettingHelpers.CoinsCollected >= 1000) GoogleGameServicesHelper.KingMidas();
     }
 
     void ShowInfoBox()

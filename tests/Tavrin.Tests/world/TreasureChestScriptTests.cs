@@ -91,18 +91,31 @@ public class TreasureChestScriptTests
         GameSettingHelpers.UserId = "local";
     }
 
+    /// <param name="earned">the coin achievements the chest's 50 coins unlock</param>
     [Theory]
-    [InlineData(200, false)]
-    [InlineData(250, true)]
-    [InlineData(950, true)]
-    public void A_chest_that_brings_the_collected_coins_to_300_tells_of_the_gold_digger(int before, bool logged)
+    [InlineData(200, "")]
+    [InlineData(249, "")]
+    [InlineData(250, "GoldDigger")]
+    [InlineData(949, "GoldDigger")]
+    [InlineData(950, "GoldDigger KingMidas")]
+    [InlineData(5000, "GoldDigger KingMidas")]
+    public void A_chest_that_brings_the_collected_coins_to_300_unlocks_the_gold_digger_and_to_1000_king_midas_too(int before, string earned)
     {
-        using var world = new WorldScene(GroundNode, CatapultNode, Chest("Chest", new Vector3(0, 0, 0)), Rock("Ammo", new Vector3(0, 0.6f, 6), new Vector3(0, 0, -15)));
-        Preferences.SetInt(TreasureChestScript.FirstChestKey, 1);
-        GameSettingHelpers.CoinsCollected = before;
-        world.StepSeconds(1.5);
-        Assert.Equal(before + 50, GameSettingHelpers.CoinsCollected);
-        Assert.Equal(logged, world.Game.Logged("Gold Digger Acheivement triggered"));
+        ServicesReset.ForNewProcess();
+        try
+        {
+            using var world = new WorldScene(GroundNode, CatapultNode, Chest("Chest", new Vector3(0, 0, 0)), Rock("Ammo", new Vector3(0, 0.6f, 6), new Vector3(0, 0, -15)));
+            var services = (LocalGameServices)world.Game.Engine.Services.GameServices;
+            services.SignInAnswer = SignInStatus.Success;
+            GoogleGameServicesHelper.AskOneTimeSignIn();
+            Preferences.SetInt(TreasureChestScript.FirstChestKey, 1);
+            GameSettingHelpers.CoinsCollected = before;
+            world.StepSeconds(1.5);
+            Assert.Equal(before + 50, GameSettingHelpers.CoinsCollected);
+            Assert.Equal(earned.Split(' ', StringSplitOptions.RemoveEmptyEntries), services.Reported);
+            Assert.Equal(earned != "", world.Game.Logged("Gold Digger Acheivement triggered"));
+        }
+        finally { ServicesReset.ForNewProcess(); }
     }
 
     [Fact]
