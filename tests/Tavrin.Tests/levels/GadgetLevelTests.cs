@@ -1,0 +1,141 @@
+using System.Numerics;
+using Tavrin.Platform;
+using HitObject = Tavrin.AchievementHelpers.HitObject;
+
+namespace Tavrin.Tests;
+
+/// <summary>The levels built round the gadgets, played headless with the pointer as a player would.</summary>
+public class GadgetLevelTests
+{
+    const string Portals = "Level_10_Scene";
+    const string Springboard = "Level_15_Scene";
+    const string Quintains = "Level_18_Scene";
+
+    // Rocks that land far out to the right of everything.
+    const string Miss = "rock:-30:-0.5:1";
+
+    /// <summary>The clever lists and the patient ones, each with the stars it earns.</summary>
+    public static TheoryData<string, string[], int> Wins => new()
+    {
+        // The gatehouse guard straight on, then a rock through each portal onto the man under its exit.
+        { Portals, new[] { "rock:0:-0.8:1", "rock:13:-1.2:0.65", "rock:-13:-1.2:0.65" }, 3 },
+        // Two misses, then rocks lobbed over the curtain wall into the courtyard, and the gatehouse guard.
+        { Portals, new[] { Miss, Miss, "rock:3:0:1", "rock:-3:0:1", "rock:0:-0.8:1" }, 1 },
+        // A rock into each tree's crown, flung up onto the king behind it.
+        { Springboard, new[] { "rock:13:-0.9:0.72", "rock:-13:-0.9:0.72" }, 3 },
+        { Springboard, new[] { Miss, Miss, "rock:13:-0.9:0.72", "rock:-13:-0.9:0.72" }, 1 },
+        // A rock on each quintain's shield: the arms swing and sweep the men off their bastions.
+        { Quintains, new[] { "rock:11.8:-0.9:0.9", "rock:-4.6:-0.9:1", "rock:-22:-0.9:0.95" }, 3 },
+        // Two misses, then each man struck where he stands.
+        { Quintains, new[] { Miss, Miss, "rock:20:-0.9:0.9", "rock:2:-0.9:0.95", "rock:-16.5:-0.9:0.9" }, 1 },
+    };
+
+    static string SceneText(string scene) => File.ReadAllText(Path.Combine(Assets.Root, "scenes", scene + ".scene.json"));
+
+    /// <summary>A level on a fresh profile in a new process: the chance fixed, no advertisement due from earlier wins.</summary>
+    static LevelDriver Load(string scene)
+    {
+        Randomness.Seed(1);
+        ServicesReset.ForNewProcess();
+        return new LevelDriver(SceneText(scene), scene);
+    }
+
+    static LevelDriver Open(string scene)
+    {
+        var level = Load(scene);
+        level.WaitUntilReady();
+        return level;
+    }
+
+    static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no '{name}'");
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void A_shot_list_wins_rated_by_its_shots(string scene, string[] shots, int stars)
+    {
+        using var level = Open(scene);
+        foreach (var shot in shots) level.Player.Shoot(Shot.Parse(shot));
+        level.WaitForResult();
+        var result = level.Result;
+        Assert.Equal(("won", stars, shots.Length, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
+        Assert.Empty(level.Player.Notes);
+        Assert.True(HUDController.EndLevelMenuActive());
+    }
+
+    [Theory]
+    [InlineData(Portals)]
+    [InlineData(Springboard)]
+    [InlineData(Quintains)]
+    public void Every_rock_into_the_ground_loses_with_every_evil_man_standing(string scene)
+    {
+        using var level = Open(scene);
+        int men = GameController.evilMen;
+        AmmoController.RockCountDown = 3;
+        GameController.UpdateDisplay();
+        // Barely past the pull that puts a rock in the cup: each lands a few metres in front of the catapult.
+        foreach (var yaw in new[] { -10f, 0f, 10f }) level.Player.Shoot(new Shot(AmmoController.AmmoTypeEnum.Rock, yaw, -0.5f, 0.3f));
+        level.WaitUntil(() => level.Controller.Outcome != null, 15, "the defeat view");
+        var result = level.Result;
+        Assert.Equal(("lost", 0, men), (result.Result, result.Stars, result.EvilMenLeft));
+        Assert.True(men >= 2, $"{scene} holds {men} evil men");
+    }
+
+    /// <summary>Every body of the level, where it is and how it is turned, as one text.</summary>
+    static string Poses() => string.Join(";", SceneObject.FindAllComponents<RigidBody>()
+        .Select(b => b.Transform)
+        .Select(t => t.SceneObject.Name + FormattableString.Invariant($"{t.Position.X:F2},{t.Position.Y:F2},{t.Position.Z:F2},{t.EulerAngles.X:F1},{t.EulerAngles.Y:F1},{t.EulerAngles.Z:F1}")));
+
+    [Theory]
+    [InlineData(Portals)]
+    [InlineData(Springboard)]
+    [InlineData(Quintains)]
+    public void Nothing_moves_in_the_first_ten_seconds_without_a_shot(string scene)
+    {
+        using var level = Load(scene);
+        level.Step();
+        var start = Poses();
+        int men = GameController.evilMen;
+        level.StepSeconds(10);
+        Assert.Equal(start, Poses());
+        Assert.Equal(men, GameController.evilMen);
+        Assert.Equal(0, LevelHelpers.GetLevelScore());
+    }
+
+    [Fact]
+    public void A_rock_through_a_portal_drops_out_of_its_exit_onto_the_king_behind_the_wall()
+    {
+        using var level = Open(Portals);
+        var rock = level.Player.Shoot(Shot.Parse("rock:13:-1.2:0.65"))!;
+        Assert.Null(SceneObject.Find("King"));
+        Assert.NotNull(SceneObject.Find("Guard_Courtyard"));
+        Assert.NotNull(SceneObject.Find("Guard_Gatehouse"));
+        // Into the portal's volume and onto the king: it never touched the curtain wall on the way.
+        var hits = AchievementHelpers.GetList(level.Controller.ammoId - 1);
+        Assert.Equal(new[] { HitObject.Undefined, HitObject.EvilMan }, hits.Take(2));
+        Assert.Equal(2, GameController.evilMen);
+    }
+
+    [Fact]
+    public void A_rock_into_a_tree_crown_is_flung_onto_its_king_on_the_mesa()
+    {
+        using var level = Open(Springboard);
+        level.Player.Shoot(Shot.Parse("rock:-13:-0.9:0.72"));
+        Assert.Null(SceneObject.Find("King_Right"));
+        Assert.NotNull(SceneObject.Find("King_Left"));
+        var hits = AchievementHelpers.GetList(level.Controller.ammoId - 1);
+        Assert.Equal(new[] { HitObject.Tree, HitObject.EvilMan }, hits.Take(2));
+    }
+
+    [Fact]
+    public void A_rock_on_a_quintain_shield_swings_its_arm_and_sweeps_the_guard_off_without_touching_him()
+    {
+        using var level = Open(Quintains);
+        level.Player.Shoot(Shot.Parse("rock:11.8:-0.9:0.9"));
+        Assert.Equal(90f, Find("Quintain_Left").Transform.Find("Head")!.SceneObject.GetComponent<RotationDevice_Master>()!.CurrentAngle, 2);
+        Assert.Null(SceneObject.Find("Guard_Left"));
+        Assert.DoesNotContain(HitObject.EvilMan, AchievementHelpers.GetList(level.Controller.ammoId - 1));
+        Assert.Equal(2, GameController.evilMen);
+        // The other quintains have not moved.
+        Assert.Equal(0f, Find("Quintain_Right").Transform.Find("Head")!.SceneObject.GetComponent<RotationDevice_Master>()!.CurrentAngle);
+    }
+}
