@@ -52,6 +52,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Quit();
         Engine.Dispose();
+        GameBoot.ReleaseDataFolder(Options.DataFolder);
     }
 }
 
@@ -63,4 +64,7 @@ public sealed class HostOptions
     public int ScreenHeight { get; init; } = 720;
     public bool RethrowErrors { get; init; }
     public Settings? Settings { get; init; }
+
+    /// <summary>How long to wait for another copy of the game to let go of the data folder; a window opens at once or not at all.</summary>
+    public TimeSpan LockWait { get; init; }
 }
