@@ -63,6 +63,10 @@ public static class Log
         {
             if (writer == null)
             {
+                // Opening a pipe for writing would wait for a reader: only a regular file (or none yet) is opened.
+                var kind = FileKinds.OfTarget(filePath);
+                if (kind is not (FileKind.Missing or FileKind.Regular))
+                    throw new IOException($"{filePath} {FileKinds.Describe(kind)}");
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
                 writer = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
             }

@@ -31,11 +31,32 @@ public static class FileKinds
         }
     }
 
+    /// <summary>
+    /// The kind of what a path leads to, following symbolic links; a link that leads nowhere (or round in a
+    /// circle) stays <see cref="FileKind.SymbolicLink"/>.
+    /// </summary>
+    public static FileKind OfTarget(string path)
+    {
+        var kind = Of(path);
+        if (kind != FileKind.SymbolicLink) return kind;
+        try
+        {
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            if (target == null) return FileKind.SymbolicLink;
+            var final = Of(target.FullName);
+            return final == FileKind.Missing ? FileKind.SymbolicLink : final;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return FileKind.SymbolicLink;
+        }
+    }
+
     /// <summary>How a kind reads in a log line: "is a directory, not a file".</summary>
     public static string Describe(FileKind kind) => kind switch
     {
         FileKind.Directory => "is a directory, not a file",
-        FileKind.SymbolicLink => "is a symbolic link, not a regular file",
+        FileKind.SymbolicLink => "is a symbolic link that leads to no file",
         FileKind.Pipe => "is a pipe, not a regular file",
         FileKind.Socket => "is a socket, not a regular file",
         FileKind.Device => "is a device, not a regular file",

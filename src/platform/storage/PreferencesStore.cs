@@ -146,7 +146,7 @@ public sealed class PreferencesStore
             WriteSynced(temp, bytes);
             FaultPoint?.Invoke("temp-written");
 
-            if (mainIsGood && FileKinds.Of(ActivePath) == FileKind.Regular)
+            if (mainIsGood && FileKinds.OfTarget(ActivePath) == FileKind.Regular)
             {
                 WriteBackup();
                 FaultPoint?.Invoke("backup-written");
@@ -210,6 +210,8 @@ public sealed class PreferencesStore
         {
             mainIsGood = true;
             LoadedFrom = "store";
+            if (FileKinds.Of(FilePath) == FileKind.SymbolicLink && !readOnly)
+                Log.Warning($"Preferences file {FilePath} is a symbolic link; it is read through, and the next save puts a file of its own in its place");
             SetAsideBrokenBackup();
             return;
         }
@@ -297,6 +299,8 @@ public sealed class PreferencesStore
         values = null;
         var kind = FileKinds.Of(path);
         if (kind == FileKind.Missing) return new Inspection(false, kind, null);
+        // A link to a good file is read through; the next save puts a file of its own in the link's place.
+        if (kind == FileKind.SymbolicLink) kind = FileKinds.OfTarget(path);
         // Never open what is not a regular file: a pipe would block the game until something writes to it.
         if (kind != FileKind.Regular) return new Inspection(true, kind, FileKinds.Describe(kind));
         byte[] bytes;
