@@ -14,13 +14,20 @@ public static class WindowHost
             Console.Error.WriteLine("Tavrin cannot open a window: " + reason);
             return 2;
         }
-        if (!SceneFiles.SceneExists(scene))
+        Engine engine;
+        try { engine = GameBoot.CreateEngine(options, soundOutput: true); }
+        catch (DataFolderInUseException e)
         {
-            Console.Error.WriteLine($"Tavrin: no scene named '{scene}'");
+            // A second copy on the same folder would lose the first one's progress: this one goes.
+            Log.Error(e.Message);
             return 1;
         }
-
-        var engine = GameBoot.CreateEngine(options, soundOutput: true);
+        if (!SceneFiles.SceneExists(scene))
+        {
+            Log.Error($"Tavrin: no scene named '{scene}'");
+            GameBoot.ReleaseDataFolder(options.DataFolder);
+            return 1;
+        }
         var settings = GameBoot.Settings;
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -56,14 +63,15 @@ public static class WindowHost
                      $"{stats.ShadowCasters} shadow casters, {stats.Particles} particles");
             engine.Quit();
         }
-        catch (SceneFileException e)
+        catch (Exception e) when (e is SceneFileException or ResourceException)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Error(e.Message);
             exitCode = 1;
         }
         finally
         {
             engine.Dispose();
+            GameBoot.ReleaseDataFolder(options.DataFolder);
             // GPU resources go before the window does: after CloseWindow there is no context to free them in.
             renderer.Dispose();
             Raylib.CloseWindow();
