@@ -87,7 +87,10 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
-    static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+    /// <summary>The lock is taken: Windows' sharing or lock violation, or the flock's EWOULDBLOCK (11 on Linux, 35 on macOS).</summary>
+    static bool IsSharingViolation(IOException e) => OperatingSystem.IsWindows()
+        ? (e.HResult & 0xFFFF) is 32 or 33
+        : e.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
 
     /// <summary>Lets go of this use; the lock itself goes with the process's last use of the folder.</summary>
     public void Dispose()
