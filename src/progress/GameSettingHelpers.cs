@@ -210,6 +210,9 @@ public static class GameSettingHelpers
         Log.Info("Game settings saved to disk");
     }
 
+    /// <summary>The profile has been loaded in this process, so a save writes the player's values.</summary>
+    public static bool IsLoaded => AreSettingsLoaded;
+
     /// <summary>The last <see cref="Save"/> did not reach the disk (the commands exit with a failure then).</summary>
     public static bool LastSaveFailed { get; private set; }
 
