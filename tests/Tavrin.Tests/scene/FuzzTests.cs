@@ -1,0 +1,100 @@
+using Tavrin.Platform;
+using Mutation = Tavrin.AssetFuzz.Mutation;
+using Outcome = Tavrin.AssetFuzz.Outcome;
+
+namespace Tavrin.Tests;
+
+/// <summary>
+/// Damaged copies of every data file the game has now (a seeded sample of each kind of damage per file; `fuzz` runs
+/// many more): each loads, or is refused with "FILE:LINE: PLACE: problem", never with another exception.
+/// </summary>
+public class FuzzTests
+{
+    const int Seed = 20261224;
+    const int PerKind = 2;
+
+    public static TheoryData<string> DataFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in AssetFuzz.SceneAndTemplateFiles()) data.Add(file.Label);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DataFiles))]
+    public void A_damaged_scene_or_template_loads_or_is_refused_naming_file_line_and_place(string label)
+    {
+        Log.EchoToStandardError = false;
+        var file = AssetFuzz.SceneAndTemplateFiles().Single(f => f.Label == label);
+        string text = File.ReadAllText(AssetFuzz.PathOf(label));
+        var results = (from mutation in AssetFuzz.AllMutations
+                       from i in Enumerable.Range(0, PerKind)
+                       select AssetFuzz.TrySceneFile(file, text, mutation, AssetFuzz.SeedFor(Seed, label, mutation, i))).ToList();
+        Assert.All(results, r => Assert.True(r.Outcome != Outcome.Fault, $"{r.Mutation} seed {r.Seed}: {r.Detail}"));
+        // Cut short, no scene or template is whole.
+        Assert.All(results.Where(r => r.Mutation == Mutation.Truncate && r.Outcome != Outcome.Unchanged), r => Assert.Equal(Outcome.Refused, r.Outcome));
+    }
+
+    [Theory]
+    [InlineData(Mutation.FlipByte)]
+    [InlineData(Mutation.Truncate)]
+    [InlineData(Mutation.DeleteKey)]
+    [InlineData(Mutation.DuplicateKey)]
+    [InlineData(Mutation.WrongType)]
+    public void A_damaged_preferences_file_loads_or_gives_way_to_the_backup_with_one_line(Mutation mutation)
+    {
+        var folder = TestGame.NewDataFolder();
+        try
+        {
+            var (good, backup) = AssetFuzz.SampleStores(folder);
+            for (int i = 0; i < 12; i++)
+            {
+                var r = AssetFuzz.TryPreferences(folder, good, backup, mutation, AssetFuzz.SeedFor(Seed, PreferencesStore.FileName, mutation, i));
+                Assert.True(r.Outcome != Outcome.Fault, $"seed {r.Seed}: {r.Detail}");
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData(Mutation.FlipByte)]
+    [InlineData(Mutation.Truncate)]
+    [InlineData(Mutation.DeleteKey)]
+    [InlineData(Mutation.DuplicateKey)]
+    [InlineData(Mutation.WrongType)]
+    public void A_damaged_settings_file_loads_or_gives_the_defaults_with_one_line(Mutation mutation)
+    {
+        var folder = TestGame.NewDataFolder();
+        try
+        {
+            var results = Enumerable.Range(0, 12)
+                .Select(i => AssetFuzz.TrySettings(folder, AssetFuzz.SampleSettings(), mutation, AssetFuzz.SeedFor(Seed, Settings.FileName, mutation, i))).ToList();
+            Assert.All(results, r => Assert.True(r.Outcome != Outcome.Fault, $"seed {r.Seed}: {r.Detail}"));
+            // A refused JSON file names its line and place, as the scene files do.
+            Assert.All(results.Where(r => r.Outcome == Outcome.Refused && r.Detail.Contains("is malformed (")),
+                r => Assert.Matches(@"settings\.json:\d+: \$\S*: is malformed", r.Detail));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("{ \"objects\": [ ] }", Outcome.Loaded)]
+    [InlineData("throws a cast", Outcome.Fault)]
+    [InlineData("refused without a line", Outcome.Fault)]
+    [InlineData("refused with its line", Outcome.Refused)]
+    public void The_checker_tells_a_refusal_with_a_place_from_any_other_failure(string behaviour, Outcome expected)
+    {
+        const string label = "assets/scenes/Probe.scene.json";
+        var file = new AssetFuzz.DataFile(label, text =>
+        {
+            switch (behaviour)
+            {
+                case "throws a cast": throw new InvalidCastException("boom");
+                case "refused without a line": throw new SceneFileException(label, "$", 0, "no line");
+                case "refused with its line": throw new SceneFileException(label, "$.objects", 3, "expected a list");
+            }
+        });
+        var result = AssetFuzz.TrySceneFile(file, "{ \"objects\": [ { \"name\": \"a\" } ] }", Mutation.DeleteKey, 1);
+        Assert.Equal(expected, result.Outcome);
+    }
+}
