@@ -248,8 +248,30 @@ public static partial class AssetFuzz
 
     // ---- the full run ----
 
+    /// <summary>
+    /// Plays a mutated scene that loaded for some frames in a headless game: what a player who opened it would meet.
+    /// Behaviour errors are caught by the engine and counted; anything thrown out of a frame would close the game.
+    /// </summary>
+    public static Result PlayScene(HeadlessHost host, string sceneFolder, string name, string mutated, Mutation mutation, int seed, int frames, ref int behaviourErrors)
+    {
+        string label = SceneFiles.SceneLabel(name);
+        File.WriteAllText(Path.Combine(sceneFolder, name + SceneFiles.SceneExtension), mutated);
+        int before = host.Engine.Errors.Count;
+        try
+        {
+            host.LoadScene(name);
+            host.Step(frames);
+            behaviourErrors += host.Engine.Errors.Count - before;
+            return new Result(label, mutation, seed, Outcome.Loaded, "played");
+        }
+        catch (Exception e)
+        {
+            return new Result(label, mutation, seed, Outcome.Fault, $"while playing: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     /// <summary>`fuzz`: every data file, <paramref name="perFile"/> mutations of each kind; prints the outcomes and every fault.</summary>
-    public static int Run(int perFile, int seed, TextWriter output)
+    public static int Run(int perFile, int seed, TextWriter output, int playFrames = 0)
     {
         bool echo = Log.EchoToStandardError;
         Log.EchoToStandardError = false;
@@ -264,6 +286,7 @@ public static partial class AssetFuzz
                     for (int i = 0; i < perFile; i++)
                         results.Add(TrySceneFile(file, text, mutation, SeedFor(seed, file.Label, mutation, i)));
             }
+            if (playFrames > 0) results.AddRange(PlayLoadedScenes(results, perFile, seed, playFrames, output));
             var folder = Path.Combine(Path.GetTempPath(), "tavrin-fuzz-" + Guid.NewGuid().ToString("N")[..12]);
             Directory.CreateDirectory(folder);
             try
@@ -299,6 +322,44 @@ public static partial class AssetFuzz
         uint hash = 2166136261;
         foreach (char c in $"{seed}|{file}|{mutation}|{index}") hash = (hash ^ c) * 16777619;
         return (int)hash;
+    }
+
+    /// <summary>Plays every mutated scene that loaded, in a copy of the assets folder whose scene files can be replaced.</summary>
+    static List<Result> PlayLoadedScenes(List<Result> results, int perFile, int seed, int frames, TextWriter output)
+    {
+        var played = new List<Result>();
+        string real = Assets.Root;
+        string copy = Path.Combine(Path.GetTempPath(), "tavrin-fuzz-assets-" + Guid.NewGuid().ToString("N")[..12]);
+        string data = copy + "-data";
+        Directory.CreateDirectory(Path.Combine(copy, SceneFiles.SceneFolder));
+        foreach (var entry in Directory.GetDirectories(real))
+            if (Path.GetFileName(entry) != SceneFiles.SceneFolder) Directory.CreateSymbolicLink(Path.Combine(copy, Path.GetFileName(entry)), entry);
+        foreach (var file in Directory.GetFiles(Path.Combine(real, SceneFiles.SceneFolder)))
+            File.Copy(file, Path.Combine(copy, SceneFiles.SceneFolder, Path.GetFileName(file)));
+        int behaviourErrors = 0;
+        try
+        {
+            Assets.Root = copy;
+            using var host = new HeadlessHost(new HostOptions { DataFolder = data });
+            foreach (var loaded in results.Where(r => r.Outcome == Outcome.Loaded && r.File.EndsWith(SceneFiles.SceneExtension, StringComparison.Ordinal)))
+            {
+                string name = Path.GetFileName(loaded.File)[..^SceneFiles.SceneExtension.Length];
+                string text = File.ReadAllText(Path.Combine(real, SceneFiles.SceneFolder, name + SceneFiles.SceneExtension));
+                var mutated = Mutate(text, loaded.Mutation, new Random(loaded.Seed))!;
+                var result = PlayScene(host, Path.Combine(copy, SceneFiles.SceneFolder), name, mutated, loaded.Mutation, loaded.Seed, frames, ref behaviourErrors);
+                if (result.Outcome == Outcome.Fault) played.Add(result);
+            }
+            output.WriteLine($"fuzz: played {results.Count(r => r.Outcome == Outcome.Loaded && r.File.EndsWith(SceneFiles.SceneExtension, StringComparison.Ordinal))} mutated scenes that loaded for {frames} frames each: " +
+                             $"{played.Count} faults, {behaviourErrors} behaviour errors caught and logged by the engine");
+        }
+        finally
+        {
+            Assets.Root = real;
+            SceneFiles.ForgetTemplates();
+            try { Directory.Delete(copy, recursive: true); Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+        return played;
     }
 
     static string Counts(IEnumerable<Result> results)

@@ -98,3 +98,16 @@ public class FuzzTests
         Assert.Equal(expected, result.Outcome);
     }
 }
+
+public class SceneNumberRangeTests
+{
+    [Theory]
+    [InlineData("[1e300, 0, 0]", "$.objects[0].position[0]")]
+    [InlineData("[0, -4e38, 0]", "$.objects[0].position[1]")]
+    public void A_number_too_large_for_the_engine_is_refused_at_load_not_met_by_the_physics(string position, string place)
+    {
+        var text = "{ \"objects\": [\n  { \"name\": \"Block\", \"position\": " + position + ",\n    \"components\": [ { \"type\": \"BoxCollider\" }, { \"type\": \"RigidBody\" } ] } ] }";
+        var e = Assert.Throws<SceneFileException>(() => SceneFiles.ParseScene(text, "assets/scenes/Huge.scene.json", "Huge"));
+        Assert.Equal($"assets/scenes/Huge.scene.json:2: {place}: the number is out of range", e.Message);
+    }
+}
