@@ -222,10 +222,11 @@ public static class GameSettingHelpers
     /// <summary>Says on screen, once per reason, that progress is not being kept and why; the log has the details.</summary>
     static void TellPlayerIfProgressIsNotKept()
     {
-        var problem = Preferences.SaveProblem;
+        var store = Preferences.Store;
+        var problem = store.IsPersistent ? store.LastFlushProblem : store.MemoryReason;
         if (problem == null || problem == toldPlayer) return;
         toldPlayer = problem;
-        NoticeDisplay.Show("Progress cannot be saved: " + problem + ". Your game goes on; see tavrin.log for details.");
+        NoticeDisplay.Show("Your progress cannot be saved: " + problem + ". You can play on; tavrin.log has the details.");
     }
 
     /// <summary>One more play of the level with this id; ids without a count (the menus) are ignored.</summary>

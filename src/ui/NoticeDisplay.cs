@@ -5,7 +5,7 @@ using Tavrin.Platform;
 namespace Tavrin;
 
 /// <summary>
-/// A card across the top of the screen with a line the player must read (progress that cannot be saved, a level
+/// A card near the top of the screen with a line the player must read (progress that cannot be saved, a level
 /// that could not be opened). It stays over scene loads, lasts a few real seconds (a paused game still shows it)
 /// and then goes; a second notice while one shows replaces its text and starts its time again.
 /// </summary>
@@ -45,11 +45,12 @@ public sealed class NoticeDisplay : Behaviour
         var card = new SceneObject("NoticeCard");
         card.Transform.SetParent(root.Transform, keepWorldPose: false);
         var cardRect = card.AddComponent<WidgetRect>();
-        cardRect.AnchorMin = new Vector2(0.15f, 1f);
-        cardRect.AnchorMax = new Vector2(0.85f, 1f);
+        // Below the score and coin panels, above the level's title.
+        cardRect.AnchorMin = new Vector2(0.18f, 1f);
+        cardRect.AnchorMax = new Vector2(0.82f, 1f);
         cardRect.Pivot = new Vector2(0.5f, 1f);
-        cardRect.Offset = new Vector2(0, -18);
-        cardRect.Size = new Vector2(0, 92);
+        cardRect.Offset = new Vector2(0, -104);
+        cardRect.Size = new Vector2(0, 84);
         var back = card.AddComponent<ImageWidget>();
         back.Color = new Color(0.22f, 0.14f, 0.08f, 0.94f);
         back.OutlineColor = new Color(0.93f, 0.84f, 0.62f);

@@ -65,7 +65,8 @@ public class DataFolderTests
             // Said on screen once, with the reason.
             var notice = SceneObject.Find(NoticeDisplay.TextName)?.GetComponent<TextWidget>();
             Assert.NotNull(notice);
-            Assert.StartsWith("Progress cannot be saved: progress is kept in memory only", notice!.Text);
+            Assert.StartsWith("Your progress cannot be saved: the data folder ", notice!.Text);
+            Assert.EndsWith(". You can play on; tavrin.log has the details.", notice.Text);
             Assert.Contains(words, notice.Text);
 
             // The level is won and its results shown; the save says it failed and nothing claims it worked.
@@ -105,7 +106,8 @@ public class DataFolderTests
             Assert.Contains(Path.Combine(game.DataFolder, PreferencesStore.FileName) + " could not be written (permission denied)", failed);
             Assert.EndsWith("; they stay in memory and the next save tries again", failed);
             Assert.False(game.Logged("Game settings saved to disk"));
-            Assert.StartsWith("Progress cannot be saved: ", SceneObject.Find(NoticeDisplay.TextName)!.GetComponent<TextWidget>()!.Text);
+            Assert.StartsWith($"Your progress cannot be saved: {Path.Combine(game.DataFolder, PreferencesStore.FileName)} could not be written (permission denied)",
+                SceneObject.Find(NoticeDisplay.TextName)!.GetComponent<TextWidget>()!.Text);
         }
 
         // The player retries: that save reaches the disk, with the win.
