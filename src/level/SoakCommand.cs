@@ -80,6 +80,11 @@ public static class SoakCommand
             Log.LineWritten += onLog;
         }
 
+        // What the random player did, for the closing line.
+        readonly SortedDictionary<string, int> actions = new(StringComparer.Ordinal);
+
+        void Did(string action) => actions[action] = actions.GetValueOrDefault(action) + 1;
+
         public int Exceptions { get; private set; }
         public int Mismatches { get; private set; }
         public int SavesChecked { get; private set; }
@@ -106,6 +111,7 @@ public static class SoakCommand
             }
             output.WriteLine($"soak: {levels} levels in {clock.Elapsed.TotalSeconds:F1} s ({levels / clock.Elapsed.TotalSeconds:F2} levels/s), " +
                              $"{Exceptions} exceptions, {Mismatches} profile mismatches in {SavesChecked} saves checked");
+            output.WriteLine("soak: the player did " + string.Join(", ", actions.Select(a => $"{a.Value} {a.Key}")));
             return Exceptions == 0 && Mismatches == 0 ? 0 : 1;
         }
 
@@ -134,6 +140,7 @@ public static class SoakCommand
         /// <summary>Quits the game (which saves) and starts it again: the profile it loads must be the one it quit with.</summary>
         void Restart()
         {
+            Did("restarts");
             // Disposing the host quits the game, which saves.
             host!.Dispose();
             var before = ProfileSnapshot.OfMemory();
@@ -176,18 +183,45 @@ public static class SoakCommand
 
         // ---- one level ----
 
+        /// <summary>Shots that win the levels built so far; a player who knows them plays them first.</summary>
+        static readonly Dictionary<string, string[]> GoodShots = new()
+        {
+            ["Tutorial_01"] = new[] { "rock:-:-:1" },
+            ["Tutorial_02"] = new[] { "rock:25:-:1" },
+            ["Tutorial_03"] = new[] { "rock:-:0:1" },
+            ["Level_01_Scene"] = new[] { "rock:0:-0.75:1" },
+            ["Level_07_Scene"] = new[] { "rock:21.8:-1.1:1", "rock:-7.2:-0.95:1" },
+        };
+
         void PlayOneLevel()
         {
             if (Player.Controller == null) EnterLevelFromTheLevelSelect();
             Player.WaitUntilReady();
-            while (Player.Controller?.Outcome == null)
+            // Now and then the profile has bombs and spike balls to throw, as ranks pay them.
+            if (random.NextDouble() < 0.3) GameSettingHelpers.Bombs += random.Next(1, 3);
+            if (random.NextDouble() < 0.3) GameSettingHelpers.Spikes += random.Next(1, 3);
+            GameController.UpdateDisplay();
+
+            // How this visit goes: played to its end, or left or retried after a few shots.
+            double plan = random.NextDouble();
+            int leaveAfter = plan < 0.25 ? random.Next(0, 4) : int.MaxValue;
+            var known = random.NextDouble() < 0.4 && GoodShots.TryGetValue(Engine.ActiveSceneName, out var list) ? new Queue<string>(list) : new Queue<string>();
+            for (int shots = 0; Player.Controller?.Outcome == null; shots++)
             {
+                if (shots >= leaveAfter)
+                {
+                    LeaveMidLevel(retry: plan < 0.1);
+                    return;
+                }
                 double roll = random.NextDouble();
-                if (roll < 0.05) { IdleAWhile(); continue; }
-                if (roll < 0.09) { PauseAndResume(); continue; }
-                if (roll < 0.11) { LeaveMidLevel(retry: true); return; }
-                if (roll < 0.13) { LeaveMidLevel(retry: false); return; }
-                if (!ShootOnce())
+                if (roll < 0.05) IdleAWhile();
+                else if (roll < 0.1) PauseAndResume();
+                if (known.Count > 0)
+                {
+                    Player.Shoot(Shot.Parse(known.Dequeue()));
+                    Did("aimed shots");
+                }
+                else if (!ShootOnce())
                 {
                     // Nothing left to throw: the level ends in a defeat of its own accord.
                     Player.WaitForResult();
@@ -195,6 +229,7 @@ public static class SoakCommand
                 }
             }
             Player.WaitUntil(() => HUDController.EndLevelMenuActive() || Player.Controller?.Outcome == null, 5, "the results on screen");
+            Did(Player.Controller?.Outcome?.Won == true ? "wins" : "defeats");
             AfterTheResults();
         }
 
@@ -209,16 +244,23 @@ public static class SoakCommand
             var (beamLow, beamHigh) = Player.CrossbeamRange;
             float? yaw = float.IsFinite(turnLow) && random.NextDouble() < 0.8 ? Between(turnLow, turnHigh) : null;
             float? beam = float.IsFinite(beamLow) && random.NextDouble() < 0.8 ? Between(beamLow, beamHigh) : null;
-            Player.Shoot(new Shot(kinds[random.Next(kinds.Count)], yaw, beam, Between(0.1f, 1f)));
+            var kind = kinds[random.Next(kinds.Count)];
+            Player.Shoot(new Shot(kind, yaw, beam, Between(0.1f, 1f)));
+            Did(kind switch { AmmoType.Bomb => "bomb shots", AmmoType.Spike => "spike shots", _ => "rock shots" });
             return true;
         }
 
         float Between(float low, float high) => low + (float)random.NextDouble() * (high - low);
 
-        void IdleAWhile() => Player.Step(random.Next(1, 240));
+        void IdleAWhile()
+        {
+            Did("idle waits");
+            Player.Step(random.Next(1, 240));
+        }
 
         void PauseAndResume()
         {
+            Did("pauses");
             Press("HUDPauseIconImage");
             Player.Step(random.Next(1, 120));
             if (Time.TimeScale == 0f) Press("PauseResumeButton");
@@ -228,6 +270,7 @@ public static class SoakCommand
         void LeaveMidLevel(bool retry)
         {
             var before = Player.Controller;
+            Did(retry ? "retries mid-level" : "levels left mid-level");
             Press("HUDPauseIconImage");
             if (retry)
             {
@@ -245,16 +288,19 @@ public static class SoakCommand
             double roll = random.NextDouble();
             if (roll < 0.45 && Player.Controller?.Outcome?.Won == true && Shown("HUDNextLevelIconImage"))
             {
+                Did("next levels");
                 Press("HUDNextLevelIconImage");
                 WaitForScene(before);
             }
             else if (roll < 0.7)
             {
+                Did("retries after the results");
                 Press("ResultsRetryButton");
                 WaitForLevel(before);
             }
             else
             {
+                Did("level selects after the results");
                 Press("ResultsLevelsButton");
                 PickALevel(before);
             }
