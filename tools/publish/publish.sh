@@ -17,8 +17,11 @@ for rid in "${rids[@]}"; do
   out="dist/tavrin-$rid"
   rm -rf "$out"
   echo "publish: $rid -> $out"
+  # On Windows a double-click should open the game alone, without a console window behind it.
+  kind=()
+  [ "$rid" = win-x64 ] && kind=(-p:TavrinWindowsGui=true)
   dotnet publish src/Tavrin.csproj -c Release -r "$rid" --self-contained true -o "$out" \
-    -p:DebugType=none -p:SatelliteResourceLanguages=en -nologo -v q
+    -p:DebugType=none -p:SatelliteResourceLanguages=en "${kind[@]}" -nologo -v q
   cp tools/publish/PLAYERS.md "$out/README.md"
   size=$(du -sh "$out" | cut -f1)
   echo "publish: $rid ready, $size"
