@@ -42,11 +42,11 @@ public class TwoCopiesTests
             {
                 Assert.Equal(DataFolderLock.Outcome.Acquired, outcome);
                 var clock = Stopwatch.StartNew();
-                var play = Finish(Start($"play Level_01_Scene --shot rock:0:-0.75:1 --lock-wait 1.5 --data-dir \"{folder}\""));
-                Assert.True(clock.Elapsed.TotalSeconds >= 1.5, "it waited");
+                var play = Finish(Start($"play Level_01_Scene --shot rock:0:-0.75:1 --lock-wait 0.8 --data-dir \"{folder}\""));
+                Assert.True(clock.Elapsed.TotalSeconds >= 0.8, "it waited");
                 Assert.Equal(1, play.Code);
                 Assert.Equal("", play.Out);
-                Assert.Contains($"play: Tavrin is already running with the data folder {folder}; waited 1.5 s for it to finish", play.Err);
+                Assert.Contains($"play: Tavrin is already running with the data folder {folder}; waited 0.8 s for it to finish", play.Err);
 
                 var headless = Finish(Start($"--headless --scene Sandbox --frames 3 --lock-wait 0 --data-dir \"{folder}\""));
                 Assert.Equal(1, headless.Code);

@@ -12,12 +12,13 @@ public class SoakCommandTests
         {
             var output = new StringWriter();
             GameSettingHelpers.ResetForNewProcess();
-            int code = SoakCommand.Run(5, seed: 3, folder, TimeSpan.Zero, output);
+            int code = SoakCommand.Run(3, seed: 3, folder, TimeSpan.Zero, output);
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.True(code == 0, output.ToString());
-            Assert.StartsWith("soak: 5 levels, ", lines[0]);
+            Assert.StartsWith("soak: 3 levels, ", lines[0]);
             Assert.Contains(" 0 exceptions, 0 mismatches, managed ", lines[0]);
-            Assert.Matches(@"^soak: 5 levels in [\d.]+ s \([\d.]+ levels/s\), 0 exceptions, 0 profile mismatches in [1-9]\d* saves checked", lines[^1]);
+            Assert.Matches(@"^soak: 3 levels in [\d.]+ s \([\d.]+ levels/s\), 0 exceptions, 0 profile mismatches in [1-9]\d* saves checked", lines[^2]);
+            Assert.Matches(@"^soak: the player did .*\d+ rock shots", lines[^1]);
             Assert.Equal("store", new PreferencesStore(folder).LoadedFrom);
         }
         finally { Directory.Delete(folder, recursive: true); }

@@ -254,3 +254,31 @@ public class StoreFaultTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(folder));
     }
 }
+
+public class PreferencesFallbackTests
+{
+    [Fact]
+    public void Without_a_data_folder_the_store_is_in_memory_and_says_so_in_one_line()
+    {
+        var previous = Preferences.Store;
+        var lines = new List<string>();
+        Action<LogLevel, string> capture = (_, l) => lines.Add(l);
+        Log.LineWritten += capture;
+        try
+        {
+            Preferences.Store = null!;
+            Preferences.SetInt("a", 3);
+            Assert.Equal(3, Preferences.GetInt("a"));
+            Assert.False(Preferences.Save());
+            Assert.False(Preferences.IsPersistent);
+            Assert.Equal("progress is kept in memory only (no data folder was set)", Preferences.SaveProblem);
+            Assert.Equal(new[] { "Preferences are kept in memory only (no data folder was set); nothing will be saved" }, lines);
+            Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), "tavrin-unsaved-*"));
+        }
+        finally
+        {
+            Log.LineWritten -= capture;
+            Preferences.Store = previous;
+        }
+    }
+}
