@@ -79,41 +79,29 @@ public static class Program
 
     static int RunHeadless(HostOptions options, string scene, int? frames)
     {
-        HeadlessHost host;
-        try { host = new HeadlessHost(options); }
-        catch (DataFolderInUseException e)
+        using var game = CommandHost.Open("Tavrin", options.DataFolder, options.LockWait);
+        if (game == null) return 1;
+        var host = game.Host;
+        if (!SceneFiles.SceneExists(scene))
         {
-            Console.Error.WriteLine("Tavrin: " + e.Message);
+            Log.Error($"Tavrin: no scene named '{scene}'");
             return 1;
         }
-        using (host)
+        try { host.LoadScene(scene); }
+        catch (Exception e) when (e is SceneFileException or ResourceException)
         {
-            if (GameBoot.DataFolderProblem is { } problem)
-            {
-                Console.Error.WriteLine("Tavrin: " + problem);
-                return 1;
-            }
-            if (!SceneFiles.SceneExists(scene))
-            {
-                Log.Error($"Tavrin: no scene named '{scene}'");
-                return 1;
-            }
-            try { host.LoadScene(scene); }
-            catch (Exception e) when (e is SceneFileException or ResourceException)
-            {
-                Log.Error(e.Message);
-                return 1;
-            }
-            // Without a frame count the headless game runs until something asks it to quit.
-            long run = 0;
-            while ((frames == null || run < frames) && !host.Engine.QuitRequested)
-            {
-                host.Step();
-                run++;
-            }
-            Console.WriteLine($"Ran {run} frames of '{host.Engine.ActiveSceneName}' headless: {host.Engine.ObjectCount} objects, {host.Engine.Errors.Count} errors");
-            return host.Engine.Errors.Count == 0 ? 0 : 1;
+            Log.Error(e.Message);
+            return 1;
         }
+        // Without a frame count the headless game runs until something asks it to quit.
+        long run = 0;
+        while ((frames == null || run < frames) && !host.Engine.QuitRequested)
+        {
+            host.Step();
+            run++;
+        }
+        Console.WriteLine($"Ran {run} frames of '{host.Engine.ActiveSceneName}' headless: {host.Engine.ObjectCount} objects, {host.Engine.Errors.Count} errors");
+        return host.Engine.Errors.Count == 0 ? 0 : 1;
     }
 
     static int Check()

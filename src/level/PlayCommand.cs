@@ -77,31 +77,16 @@ public static class PlayCommand
             return 1;
         }
 
-        bool temporary = string.IsNullOrWhiteSpace(dataDir);
-        string folder = temporary
-            ? Path.Combine(Path.GetTempPath(), "tavrin-play-" + Guid.NewGuid().ToString("N")[..12])
-            : Path.GetFullPath(dataDir!);
         bool echo = Log.EchoToStandardError;
         Log.EchoToStandardError = verbose;
         try
         {
             PlayResult result;
             List<string> notes;
-            HeadlessHost host;
-            try { host = new HeadlessHost(new HostOptions { DataFolder = folder, LockWait = lockWait }); }
-            catch (DataFolderInUseException e)
+            using (var game = CommandHost.Open("play", dataDir, lockWait))
             {
-                Console.Error.WriteLine("play: " + e.Message);
-                return 1;
-            }
-            using (host)
-            {
-                if (GameBoot.DataFolderProblem is { } problem)
-                {
-                    Console.Error.WriteLine("play: " + problem);
-                    return 1;
-                }
-                var player = new LevelPlayer(host);
+                if (game == null) return 1;
+                var player = new LevelPlayer(game.Host);
                 try { player.Load(scene); }
                 catch (Exception e) when (e is SceneFileException or ResourceException)
                 {
@@ -142,13 +127,6 @@ public static class PlayCommand
         finally
         {
             Log.EchoToStandardError = echo;
-            Log.SetDataFolder(null);
-            if (temporary)
-            {
-                try { Directory.Delete(folder, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
         }
     }
 

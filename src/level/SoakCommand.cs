@@ -32,8 +32,7 @@ public static class SoakCommand
     /// <summary>Runs the soak; 0 when every level played without an exception and every save read back equal.</summary>
     public static int Run(int levels, int seed, string? dataDir, TimeSpan lockWait, TextWriter output)
     {
-        bool temporary = string.IsNullOrWhiteSpace(dataDir);
-        string folder = temporary ? Path.Combine(Path.GetTempPath(), "tavrin-soak-" + Guid.NewGuid().ToString("N")[..12]) : Path.GetFullPath(dataDir!);
+        var (folder, temporary) = CommandHost.FolderFor(dataDir, "soak");
         bool echo = Log.EchoToStandardError;
         Log.EchoToStandardError = false;
         var soak = new Soak(folder, seed, lockWait, output);
@@ -43,17 +42,17 @@ public static class SoakCommand
             Console.Error.WriteLine("soak: " + e.Message);
             return 1;
         }
+        catch (InvalidOperationException e) when (GameBoot.DataFolderProblem != null)
+        {
+            Console.Error.WriteLine("soak: " + e.Message);
+            return 1;
+        }
         finally
         {
             soak.Dispose();
             Log.EchoToStandardError = echo;
             Log.SetDataFolder(null);
-            if (temporary)
-            {
-                try { Directory.Delete(folder, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
+            if (temporary) CommandHost.RemoveFolder(folder);
         }
     }
 

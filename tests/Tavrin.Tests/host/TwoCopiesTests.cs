@@ -6,30 +6,9 @@ namespace Tavrin.Tests;
 /// <summary>Two copies of the game on one data folder, as real processes.</summary>
 public class TwoCopiesTests
 {
-    static Process Start(string arguments)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tavrin.dll");
-        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment.Remove("DISPLAY");
-        return Process.Start(info)!;
-    }
+    static Process Start(string arguments) => CommandLineTests.StartGame(arguments);
 
-    static (int Code, string Out, string Err) Finish(Process p, int timeoutSeconds = 120)
-    {
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the game did not finish");
-        }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
+    static (int Code, string Out, string Err) Finish(Process p) => CommandLineTests.Finish(p, "the game");
 
     [Fact]
     public void While_another_process_holds_the_folder_commands_wait_a_while_then_exit_1_saying_so()
@@ -93,14 +72,7 @@ public class TwoCopiesTests
         try
         {
             using var held = DataFolderLock.Acquire(folder, TimeSpan.Zero, out _, out _);
-            var dll = Path.Combine(AppContext.BaseDirectory, "Tavrin.dll");
-            var info = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene Sandbox --frames 3 --data-dir \"{folder}\"")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            var window = Finish(Process.Start(info)!);
+            var window = Finish(CommandLineTests.StartGame($"--scene Sandbox --frames 3 --data-dir \"{folder}\"", withDisplay: true));
             Assert.Equal(1, window.Code);
             Assert.Contains($"Tavrin is already running with the data folder {folder}; close that copy first", window.Err);
         }

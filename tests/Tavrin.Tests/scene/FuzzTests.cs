@@ -35,42 +35,35 @@ public class FuzzTests
         Assert.All(results.Where(r => r.Mutation == Mutation.Truncate && r.Outcome != Outcome.Unchanged), r => Assert.Equal(Outcome.Refused, r.Outcome));
     }
 
-    [Theory]
-    [InlineData(Mutation.FlipByte)]
-    [InlineData(Mutation.Truncate)]
-    [InlineData(Mutation.DeleteKey)]
-    [InlineData(Mutation.DuplicateKey)]
-    [InlineData(Mutation.WrongType)]
-    public void A_damaged_preferences_file_loads_or_gives_way_to_the_backup_with_one_line(Mutation mutation)
+    public static TheoryData<string, Mutation> StoreFiles()
     {
-        var folder = TestGame.NewDataFolder();
-        try
-        {
-            var (good, backup) = AssetFuzz.SampleStores(folder);
-            for (int i = 0; i < 12; i++)
-            {
-                var r = AssetFuzz.TryPreferences(folder, good, backup, mutation, AssetFuzz.SeedFor(Seed, PreferencesStore.FileName, mutation, i));
-                Assert.True(r.Outcome != Outcome.Fault, $"seed {r.Seed}: {r.Detail}");
-            }
-        }
-        finally { Directory.Delete(folder, recursive: true); }
+        var data = new TheoryData<string, Mutation>();
+        foreach (var file in new[] { PreferencesStore.FileName, Settings.FileName })
+            foreach (var mutation in AssetFuzz.AllMutations) data.Add(file, mutation);
+        return data;
     }
 
+    /// <summary>
+    /// The preferences file loads, or gives way to its backup with one line; settings.json loads, or gives the
+    /// defaults with one line that names the line and place of a JSON fault.
+    /// </summary>
     [Theory]
-    [InlineData(Mutation.FlipByte)]
-    [InlineData(Mutation.Truncate)]
-    [InlineData(Mutation.DeleteKey)]
-    [InlineData(Mutation.DuplicateKey)]
-    [InlineData(Mutation.WrongType)]
-    public void A_damaged_settings_file_loads_or_gives_the_defaults_with_one_line(Mutation mutation)
+    [MemberData(nameof(StoreFiles))]
+    public void A_damaged_preferences_or_settings_file_loads_or_gives_way_with_one_line(string file, Mutation mutation)
     {
         var folder = TestGame.NewDataFolder();
         try
         {
-            var results = Enumerable.Range(0, 12)
-                .Select(i => AssetFuzz.TrySettings(folder, AssetFuzz.SampleSettings(), mutation, AssetFuzz.SeedFor(Seed, Settings.FileName, mutation, i))).ToList();
+            bool preferences = file == PreferencesStore.FileName;
+            var (good, backup) = preferences ? AssetFuzz.SampleStores(folder) : (Array.Empty<byte>(), Array.Empty<byte>());
+            var results = Enumerable.Range(0, 12).Select(i =>
+            {
+                int seed = AssetFuzz.SeedFor(Seed, file, mutation, i);
+                return preferences
+                    ? AssetFuzz.TryPreferences(folder, good, backup, mutation, seed)
+                    : AssetFuzz.TrySettings(folder, AssetFuzz.SampleSettings(), mutation, seed);
+            }).ToList();
             Assert.All(results, r => Assert.True(r.Outcome != Outcome.Fault, $"seed {r.Seed}: {r.Detail}"));
-            // A refused JSON file names its line and place, as the scene files do.
             Assert.All(results.Where(r => r.Outcome == Outcome.Refused && r.Detail.Contains("is malformed (")),
                 r => Assert.Matches(@"settings\.json:\d+: \$\S*: is malformed", r.Detail));
         }
