@@ -62,7 +62,31 @@ public static class Program
 
         foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);
 
-        return CommandLineValues.Invoke(root, args);
+        try { return CommandLineValues.Invoke(root, args); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The last line of defence: the player's progress first, then one line; the stack trace stays in the log file.
+            SaveWhatThePlayerHas();
+            if (Log.FilePath is { } file)
+            {
+                Log.ToFileOnly(e.ToString());
+                Log.Error($"Tavrin stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the details are in {file}");
+            }
+            else Log.Error($"Tavrin stopped on an unexpected error: {e}");
+            return 1;
+        }
+    }
+
+    static void SaveWhatThePlayerHas()
+    {
+        try
+        {
+            if (GameSettingHelpers.IsLoaded) GameSettingHelpers.Save();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("The profile could not be saved on the way out: " + e.Message);
+        }
     }
 
     /// <summary>How long a command waits for another copy of the game to let go of the data folder.</summary>

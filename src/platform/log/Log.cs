@@ -40,6 +40,12 @@ public static class Log
         }
     }
 
+    /// <summary>Writes to the log file alone (a stack trace a player need not see); nothing without a data folder.</summary>
+    public static void ToFileOnly(string text)
+    {
+        lock (gate) WriteToFile(text);
+    }
+
     public static void Write(LogLevel level, string text)
     {
         string line = level switch
