@@ -18,8 +18,9 @@ public static class WindowHost
         try { engine = GameBoot.CreateEngine(options, soundOutput: true); }
         catch (DataFolderInUseException e)
         {
-            // A second copy on the same folder would lose the first one's progress: this one goes.
+            // A second copy on the same folder would lose the first one's progress: this one says so and goes.
             Log.Error(e.Message);
+            MessageWindow.Show("Tavrin", new[] { "Tavrin is already running.", $"Another copy is using the data folder {e.Folder}; this one closes." }, frames);
             return 1;
         }
         if (!SceneFiles.SceneExists(scene))
