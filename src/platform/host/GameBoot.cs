@@ -29,9 +29,11 @@ public static class GameBoot
     /// </summary>
     public static void UseDataFolder(string folder, Settings? settings, TimeSpan lockWait)
     {
-        folder = Path.GetFullPath(folder);
         DataFolderProblem = null;
-        var unusable = DataFolder.Prepare(folder);
+        string? unusable = null;
+        try { folder = Path.GetFullPath(folder); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { unusable = "the path is not valid (" + e.Message.TrimEnd('.') + ")"; }
+        unusable ??= DataFolder.Prepare(folder);
         if (unusable != null)
         {
             folderLock?.Dispose();

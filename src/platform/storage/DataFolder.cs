@@ -36,7 +36,8 @@ public static class DataFolder
             var kind = FileKinds.Of(folder);
             if (kind == FileKind.Directory || (kind == FileKind.SymbolicLink && Directory.Exists(folder))) return null;
             if (kind == FileKind.Regular) return $"'{folder}' is a file, not a folder";
-            if (kind != FileKind.Missing) return $"'{folder}' {FileKinds.Describe(kind).Replace("not a regular file", "not a folder")}";
+            // What cannot even be looked at (a parent without permission) falls through: making it gives the reason.
+            if (kind is not (FileKind.Missing or FileKind.Other)) return $"'{folder}' {FileKinds.Describe(kind).Replace("not a regular file", "not a folder")}";
             for (var dir = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
             {
                 var above = FileKinds.Of(dir);
