@@ -73,7 +73,12 @@ public static class GameBoot
     /// <summary>A host is done with its data folder: the one-copy lock goes when nothing else in the process uses it.</summary>
     public static void ReleaseDataFolder(string? folder)
     {
-        if (folder == null || folderLock == null || folderLock.Folder != Path.GetFullPath(folder)) return;
+        if (folder == null || folderLock == null) return;
+        try
+        {
+            if (folderLock.Folder != Path.GetFullPath(folder)) return;
+        }
+        catch (ArgumentException) { return; }
         folderLock.Dispose();
         folderLock = null;
     }
