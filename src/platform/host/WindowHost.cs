@@ -44,6 +44,7 @@ public static class WindowHost
         var renderer = new SceneRenderer();
         engine.Drawer = renderer;
         int exitCode = 0;
+        string? brokenScene = null;
         try
         {
             engine.LoadScene(scene);
@@ -67,6 +68,7 @@ public static class WindowHost
         catch (Exception e) when (e is SceneFileException or ResourceException)
         {
             Log.Error(e.Message);
+            brokenScene = e.Message;
             exitCode = 1;
         }
         finally
@@ -77,6 +79,9 @@ public static class WindowHost
             renderer.Dispose();
             Raylib.CloseWindow();
         }
+        // A player who started the game from an icon sees no standard error: say it in a window.
+        if (brokenScene != null)
+            MessageWindow.Show("Tavrin", new[] { $"Tavrin could not open the scene '{scene}': its file is damaged.", brokenScene, "The details are in tavrin.log." }, frames);
         return exitCode;
     }
 

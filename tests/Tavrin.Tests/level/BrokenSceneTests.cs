@@ -75,3 +75,22 @@ public class BrokenSceneTests
         Assert.Equal(1, GameSettingHelpers.LevelSelectPageIndex);
     }
 }
+
+public class BrokenFirstSceneTests
+{
+    [WindowFact]
+    public void A_window_opening_on_a_broken_scene_says_why_in_the_log_file_and_exits_1()
+    {
+        using var assets = AssetsOverride.RealWith(("Tutorial_01", "{ \"objects\": [ "));
+        var data = TestGame.NewDataFolder();
+        try
+        {
+            var env = new Dictionary<string, string> { ["TAVRIN_ASSETS"] = assets.Folder };
+            var run = CommandLineTests.Finish(CommandLineTests.StartGame($"--scene Tutorial_01 --frames 3 --data-dir \"{data}\"", env, withDisplay: true), "window");
+            Assert.Equal(1, run.Code);
+            Assert.Contains("assets/scenes/Tutorial_01.scene.json:1: ", run.Err);
+            Assert.Contains("assets/scenes/Tutorial_01.scene.json:1: ", File.ReadAllText(Path.Combine(data, Log.FileName)));
+        }
+        finally { Directory.Delete(data, recursive: true); }
+    }
+}
