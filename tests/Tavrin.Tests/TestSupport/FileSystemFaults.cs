@@ -22,6 +22,7 @@ static class FileSystemFaults
     /// </summary>
     public static IDisposable Unwritable(string path)
     {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("these faults are made the Unix way");
         if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root")
         {
             Run("chattr", $"+i \"{path}\"");
@@ -29,7 +30,7 @@ static class FileSystemFaults
         }
         var mode = File.GetUnixFileMode(path);
         File.SetUnixFileMode(path, mode & ~(UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite));
-        return new Undo(() => File.SetUnixFileMode(path, mode));
+        return new Undo(() => { if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, mode); });
     }
 
     static void Run(string program, string arguments)

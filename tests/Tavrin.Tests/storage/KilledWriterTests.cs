@@ -9,7 +9,7 @@ public class KilledWriterTests
     static readonly int[] KillAfter = new Random(1724).GetItems(Enumerable.Range(0, 400).ToArray(), 10);
 
     [Fact]
-    public void A_writer_killed_at_any_point_leaves_a_whole_store_with_every_acknowledged_save()
+    public async Task A_writer_killed_at_any_point_leaves_a_whole_store_with_every_acknowledged_save()
     {
         var folder = TestGame.NewDataFolder();
         var writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
@@ -33,7 +33,7 @@ public class KilledWriterTests
                 Thread.Sleep(delay);
                 child.Kill(); // SIGKILL: no finally block, no flush, no chance to tidy up
                 child.WaitForExit();
-                reading.Wait();
+                await reading;
                 Assert.True(lastSaved > acknowledged, "the writer saved before it was killed");
 
                 var store = new PreferencesStore(folder);
