@@ -8,5 +8,6 @@ public static class ExtraCommands
     public static IEnumerable<Command> All()
     {
         yield return PlayCommand.Create();
+        yield return SolveCommand.Create();
     }
 }
