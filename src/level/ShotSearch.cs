@@ -54,6 +54,9 @@ public sealed class ShotSearch
     const int RefinePerRound = 4;
     const int MaxTargets = 5;
 
+    /// <summary>A throw that passed farther than this from every evil man is not worth refining, in metres.</summary>
+    const float NearMiss = 15f;
+
     readonly TrialRunner runner;
     readonly Settings settings;
     readonly Action<string> progress;
@@ -140,7 +143,8 @@ public sealed class ShotSearch
         for (int round = 0; round < RefineRounds && stoppedBy == null && !kids.Any(k => k.Won); round++)
         {
             float scale = 1f / (1 << round);
-            var seeds = kids.Where(k => k.Last is { Thrown: true }).OrderBy(k => k, ShotOrder).Take(RefinePerRound).ToList();
+            var seeds = kids.Where(k => k.Last is { Thrown: true } last && (last.Kills > 0 || last.Closest <= NearMiss))
+                .OrderBy(k => k, ShotOrder).Take(RefinePerRound).ToList();
             var next = new List<string[]>();
             foreach (var seed in seeds)
                 foreach (var aim in Neighbours(Parse(seed.Shots[^1]), scale))
