@@ -3,7 +3,7 @@ using System.Numerics;
 
 namespace Tavrin.Tests;
 
-/// <summary>Scene texts for level tests: flat ground, the real catapult, the range's aiming panel, and evil men where asked.</summary>
+/// <summary>Scene texts for level tests: flat ground, the real catapult with the plain test projectiles, the range's aiming panel, and evil men where asked.</summary>
 static class LevelScenes
 {
     public static string With(params Vector3[] evilMen)
@@ -13,7 +13,8 @@ static class LevelScenes
         { "objects": [
             { "name": "Ground", "tag": "Ground", "position": [0, -0.5, -30],
               "components": [ { "type": "BoxCollider", "size": [400, 1, 400], "friction": 0.7 } ] },
-            { "name": "catapult_01", "template": "prefabs/level/Catapult" },
+            { "name": "catapult_01", "template": "prefabs/level/Catapult",
+              "overrides": { "GameController": { "rockAmmo": "prefabs/level/test/Rock", "bombAmmo": "prefabs/level/test/Bomb", "spikeAmmo": "prefabs/level/test/SpikeBall" } } },
             { "name": "RangePanel", "template": "prefabs/level/RangePanel" }{{men}}
         ] }
         """;
