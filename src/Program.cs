@@ -19,6 +19,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device, fixed frame time of 1/60 s" };
         var frames = new Option<int?>("--frames") { Description = "quit after this many frames" };
         var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame as a PNG (window host)" };
+        var watch = new Option<bool>("--watch") { Description = "load the scene again when its file or a template it uses changes (F5 does it at once), keeping the camera; a broken file shows its error and the last good scene runs on (window host)" };
 
         var root = new RootCommand("Tavrin: a catapult, a castle and evil men to topple.");
         root.Options.Add(scene);
@@ -26,9 +27,10 @@ public static class Program
         root.Options.Add(headless);
         root.Options.Add(frames);
         root.Options.Add(screenshot);
+        root.Options.Add(watch);
         root.SetAction(parsed =>
         {
-            var options = new HostOptions { DataFolder = DataFolder.Resolve(parsed.GetValue(dataDir)) };
+            var options = new HostOptions { DataFolder = DataFolder.Resolve(parsed.GetValue(dataDir)), Watch = parsed.GetValue(watch) };
             string first = parsed.GetValue(scene) ?? FirstScene();
             int? frameCount = parsed.GetValue(frames);
             if (frameCount is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 1; }

@@ -164,7 +164,7 @@ public static class SolveCommand
     /// <summary>Plays the list with the play command in a fresh process, as anyone replaying it would.</summary>
     static PlayResult? ReplayInPlay(string scene, string[] shots, ShotSearch.Settings settings, Action<string> progress)
     {
-        var start = TrialRunner.SelfCommand(PlayArguments(scene, shots, settings));
+        var start = TrialRunner.SelfCommand(PlayArguments(scene, shots, settings), Assets.Root);
         using var process = Process.Start(start);
         if (process == null) return null;
         process.StandardInput.Close();

@@ -20,11 +20,14 @@ public sealed class TrialRunner : IDisposable
     };
 
     readonly string scene;
+    readonly string assets;
     readonly Worker?[] workers;
 
     public TrialRunner(string scene, int workerCount)
     {
         this.scene = scene;
+        // Taken here: the assets folder may be this thread's own, and the workers are started from others.
+        assets = Assets.Root;
         workers = new Worker?[Math.Max(0, workerCount)];
     }
 
@@ -84,7 +87,7 @@ public sealed class TrialRunner : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             Worker worker;
-            try { worker = workers[slot] ??= Worker.Start(scene); }
+            try { worker = workers[slot] ??= Worker.Start(scene, assets); }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
             {
                 return new ThrowTrial.Report(request.Id, Array.Empty<ThrowTrial.ShotWatch>(), null, null, "no worker could start: " + e.Message, 0, 0);
@@ -109,7 +112,7 @@ public sealed class TrialRunner : IDisposable
     }
 
     /// <summary>The command that starts a copy of this game with these arguments: the dotnet host with the game's assembly.</summary>
-    public static ProcessStartInfo SelfCommand(IEnumerable<string> arguments)
+    public static ProcessStartInfo SelfCommand(IEnumerable<string> arguments, string assets)
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host))
@@ -127,7 +130,7 @@ public sealed class TrialRunner : IDisposable
         start.ArgumentList.Add(typeof(TrialRunner).Assembly.Location);
         foreach (var arg in arguments) start.ArgumentList.Add(arg);
         // The copy reads the same assets, whichever folder this process was pointed at.
-        start.Environment["TAVRIN_ASSETS"] = Assets.Root;
+        start.Environment["TAVRIN_ASSETS"] = assets;
         return start;
     }
 
@@ -178,8 +181,8 @@ public sealed class TrialRunner : IDisposable
             process.BeginErrorReadLine();
         }
 
-        public static Worker Start(string scene) =>
-            new(Process.Start(SelfCommand(new[] { "solve", scene, "--worker" })) ?? throw new InvalidOperationException("the worker process did not start"));
+        public static Worker Start(string scene, string assets) =>
+            new(Process.Start(SelfCommand(new[] { "solve", scene, "--worker" }, assets)) ?? throw new InvalidOperationException("the worker process did not start"));
 
         /// <summary>The report, or null when the worker is gone.</summary>
         public ThrowTrial.Report? Ask(ThrowTrial.Request request)

@@ -80,7 +80,7 @@ public class SolveCommandTests
         using var levels = new SolverLevels();
         var report = Solve("OpenField", workers: 2, samples: 8);
 
-        Assert.Equal("won", report.Result);
+        Assert.True(report.Result == "won", report.ToJson());
         Assert.Equal(1, report.ShotCount);
         Assert.True(report.Replays, report.ToJson());
         Assert.Equal("won", report.Play!.Result);
@@ -114,7 +114,7 @@ public class SolveCommandTests
         using var levels = new SolverLevels();
         var report = Solve("FarField", workers: 2, samples: 12);
 
-        Assert.Equal("not found", report.Result);
+        Assert.True(report.Result == "not found", report.ToJson());
         Assert.Equal(12, report.RandomThrows);
         Assert.Equal(0, report.RandomKills);
         Assert.Equal(0, report.RandomHitFraction);
