@@ -44,6 +44,7 @@ public static class Program
         root.Subcommands.Add(check);
 
         Benchmarks.Add("play", PlayBench.Run);
+        Benchmarks.Add("solve", SolveBench.Run);
         var benchName = new Argument<string>("name") { Description = "the benchmark: " + string.Join(", ", Benchmarks.Names) };
         var bench = new Command("bench", "run one benchmark and print its figures");
         bench.Arguments.Add(benchName);
