@@ -183,6 +183,20 @@ public class LevelSelectControllerTests
         Assert.Equal(Enumerable.Range(1, 34), seen);
     }
 
+    [Fact]
+    public void Every_level_with_a_scene_has_its_picture_made_by_the_level_pictures_tool()
+    {
+        var missing = new List<string>();
+        foreach (var level in LevelHelpers.Levels.Values.Where(l => l.id >= 1 && l.id <= LevelHelpers.LevelCount()))
+        {
+            if (!SceneFiles.SceneExists(level.name)) continue;
+            var picture = Resources.Load<WidgetTexture>(LevelSelectController.PictureFolder + level.name);
+            if (picture == null) missing.Add(level.name + " (run tools/level-pictures)");
+            else if (picture.Width != 192 || picture.Height != 144) missing.Add($"{level.name} ({picture.Width}x{picture.Height}, not 192x144)");
+        }
+        Assert.Empty(missing);
+    }
+
     [Theory]
     [InlineData(GameSettingHelpers.LockedLevel, true)]
     [InlineData(GameSettingHelpers.UnlockedLevel, false)]
