@@ -8,9 +8,9 @@ namespace Tavrin;
 /// <summary>
 /// The search behind <c>solve</c>. It measures the level once, throws a sample of random single shots (which gives the
 /// level's random-hit fraction and first ideas), then searches shot lists depth by depth: at each depth every kept list
-/// is extended by shots aimed at each living evil man (a ballistic guess of the pull for several crossbeam settings),
-/// the nearest misses are refined by small steps, and the lists that killed the most (then scored the most) are kept
-/// for the next depth. The first depth with a win is the fewest shots the search can do. Every choice depends only on
+/// is extended by shots aimed at each living evil man and at the explosives nearest them (a ballistic guess of the pull
+/// for several crossbeam settings) and by a few random ones, the nearest misses are refined by small steps, and the
+/// lists that killed the most (then scored the most) are kept for the next depth. The first depth with a win is the fewest shots the search can do. Every choice depends only on
 /// the seed and on what the trials reported, never on which worker ran what, so a seed gives the same answer whenever
 /// the search ends by itself or by its throw budget; only a time limit can cut it short at a different place.
 /// </summary>
@@ -53,6 +53,12 @@ public sealed class ShotSearch
     const int RefineRounds = 3;
     const int RefinePerRound = 4;
     const int MaxTargets = 5;
+
+    /// <summary>Explosives aimed at besides the men: those nearest to a living man.</summary>
+    const int MaxExplosives = 3;
+
+    /// <summary>Random throws tried from each kept list beyond the first depth, for the ideas aiming does not have.</summary>
+    const int RandomPerNode = 24;
 
     /// <summary>A throw that passed farther than this from every evil man is not worth refining, in metres.</summary>
     const float NearMiss = 15f;
@@ -137,8 +143,11 @@ public sealed class ShotSearch
     List<Node> Expand(Node node, List<Node>? already)
     {
         var men = node.Last?.Men ?? survey.Men;
+        var explosives = node.Last?.Explosives ?? survey.Explosives;
         var kids = new List<Node>(already ?? new List<Node>());
-        kids.AddRange(Evaluate(TargetedAims(men).Select(a => Extend(node, a))));
+        var aims = TargetedAims(men, explosives).ToList();
+        if (already == null) aims.AddRange(Enumerable.Range(0, RandomPerNode).Select(_ => RandomAim()));
+        kids.AddRange(Evaluate(aims.Select(a => Extend(node, a))));
         var tried = new HashSet<string>(kids.Select(k => k.Key), StringComparer.Ordinal);
         for (int round = 0; round < RefineRounds && stoppedBy == null && !kids.Any(k => k.Won); round++)
         {
@@ -205,12 +214,21 @@ public sealed class ShotSearch
 
     // ---- aims ----
 
-    /// <summary>For each living man, nearest first, and each kind and crossbeam setting: the pull whose arc passes through him.</summary>
-    IEnumerable<Aim> TargetedAims(IReadOnlyList<ThrowTrial.ManAt> men)
+    /// <summary>
+    /// For each living man, nearest first, then the explosives nearest to a man, and for each kind and crossbeam
+    /// setting: the pull whose arc passes through his middle (or the explosive's).
+    /// </summary>
+    IEnumerable<Aim> TargetedAims(IReadOnlyList<ThrowTrial.ManAt> men, IReadOnlyList<ThrowTrial.ManAt> explosives)
     {
-        foreach (var man in men.OrderBy(m => Vector3.Distance(m.Position, survey.Pivot)).ThenBy(m => m.Name, StringComparer.Ordinal).Take(MaxTargets))
+        var targets = men.OrderBy(m => Vector3.Distance(m.Position, survey.Pivot)).ThenBy(m => m.Name, StringComparer.Ordinal).Take(MaxTargets)
+            // An evil man's body stands about a metre above his feet; an explosive is aimed at where it stands.
+            .Select(m => m.Position + Vector3.UnitY)
+            .Concat(men.Count == 0 ? Enumerable.Empty<Vector3>() : explosives
+                .OrderBy(e => men.Min(m => Vector3.Distance(m.Position, e.Position))).ThenBy(e => e.Name, StringComparer.Ordinal)
+                .Take(MaxExplosives).Select(e => e.Position));
+        foreach (var target in targets)
         {
-            var to = man.Position - survey.Pivot;
+            var to = target - survey.Pivot;
             float yaw = Wrap(Heading(to) - Heading(survey.Forward));
             if (yaw > survey.TurnLeft + 0.5f || yaw < survey.TurnRight - 0.5f) continue;
             float across = new Vector2(to.X, to.Z).Length();
@@ -219,8 +237,7 @@ public sealed class ShotSearch
                 {
                     var launch = survey.Launches.OrderBy(l => MathF.Abs(l.Beam - beam)).FirstOrDefault();
                     if (launch == null || beam < survey.BeamMin - 1e-3f || beam > survey.BeamMax + 1e-3f) continue;
-                    // Aim at his middle: an evil man's body stands about a metre above his feet.
-                    if (PullFor(across - launch.Ahead, man.Position.Y + 1f - launch.Height, launch.Elevation) is { } pull)
+                    if (PullFor(across - launch.Ahead, target.Y - launch.Height, launch.Elevation) is { } pull)
                         yield return new Aim(kind, yaw, launch.Beam, pull);
                 }
         }

@@ -30,19 +30,21 @@ public static class ThrowTrial
     /// <param name="Closest">the nearest the projectile came to the centre of an evil man alive at the throw, in metres</param>
     /// <param name="Points">points the shot scored</param>
     /// <param name="Men">the evil men alive when the shot was over</param>
-    public sealed record ShotWatch(bool Thrown, int Kills, bool Touched, float Closest, int Points, ManAt[] Men);
+    /// <param name="Explosives">the explosives still there when the shot was over: a hit on one may kill the men near it</param>
+    public sealed record ShotWatch(bool Thrown, int Kills, bool Touched, float Closest, int Points, ManAt[] Men, ManAt[] Explosives);
 
-    /// <summary>A living evil man and where he stands.</summary>
+    /// <summary>A living evil man (or an explosive) and where he stands.</summary>
     public sealed record ManAt(string Name, Vector3 Position);
 
     /// <summary>
     /// The level as it starts: the turning slider's range around where it starts (degrees), the crossbeam slider's
     /// range and start, the launch speed at a full pull, the smallest pull that throws, the catapult's pivot and
     /// forward (level, unit), the launch at each crossbeam setting, the downward pull of gravity, the rock allowance and
-    /// star counts, the evil men.
+    /// star counts, the evil men and the explosives.
     /// </summary>
     public sealed record LevelSurvey(float TurnLeft, float TurnRight, float BeamMin, float BeamMax, float BeamStart, float ThrowSpeed,
-        float MinimumPull, Vector3 Pivot, Vector3 Forward, BeamLaunch[] Launches, float Gravity, int Rocks, int ThreeStars, int TwoStars, ManAt[] Men);
+        float MinimumPull, Vector3 Pivot, Vector3 Forward, BeamLaunch[] Launches, float Gravity, int Rocks, int ThreeStars, int TwoStars,
+        ManAt[] Men, ManAt[] Explosives);
 
     /// <summary>Where and how steeply a throw leaves at one crossbeam setting: elevation in degrees, the launch point ahead of the pivot and its height.</summary>
     public sealed record BeamLaunch(float Beam, float Elevation, float Ahead, float Height);
@@ -132,13 +134,15 @@ public static class ThrowTrial
             AchievementHelpers.ActionCount(shotId, AchievementHelpers.HitObject.EvilMan) > 0,
             float.IsFinite(closest) ? closest : 1e4f,
             LevelHelpers.GetLevelScore() - pointsBefore,
-            Men());
+            Men(), Explosives());
     }
 
     static IEnumerable<characterScript_Cid> LivingMen() =>
         SceneObject.FindAllComponents<characterScript_Cid>().Where(m => m.SceneObject.IsAlive);
 
     static ManAt[] Men() => LivingMen().Select(m => new ManAt(m.SceneObject.Name, m.Transform.Position)).ToArray();
+
+    static ManAt[] Explosives() => SceneObject.FindAllWithTag("Explosive").Select(e => new ManAt(e.Name, e.Transform.Position)).ToArray();
 
     static LevelSurvey Measure(LevelPlayer player)
     {
@@ -180,6 +184,6 @@ public static class ThrowTrial
             turn == null ? 0f : Math.Max(turn.MinValue, turn.MaxValue) - turnStart,
             turn == null ? 0f : Math.Min(turn.MinValue, turn.MaxValue) - turnStart,
             beamMin, beamMax, beamStart, aim.LaunchSpeedFor(1f), minimumPull, pivot, forward, launches.ToArray(), -player.Engine.Physics.Gravity.Y,
-            AmmoController.RockCountDown, LevelHelpers.GetThirdStarCount(), LevelHelpers.GetSecondStarCount(), Men());
+            AmmoController.RockCountDown, LevelHelpers.GetThirdStarCount(), LevelHelpers.GetSecondStarCount(), Men(), Explosives());
     }
 }
