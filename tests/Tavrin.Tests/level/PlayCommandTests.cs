@@ -23,13 +23,30 @@ public class PlayCommandTests
     [InlineData("rock:0:NaN:1")]
     public void A_malformed_shot_is_refused(string text) => Assert.Throws<FormatException>(() => Shot.Parse(text));
 
+    internal static (int Code, string Out, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (oldOut, oldError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(error);
+        // The command runs here in the test process: start it as a fresh game would, with no profile loaded yet.
+        GameSettingHelpers.ResetForNewProcess();
+        try { return (Program.Main(args), output.ToString(), error.ToString()); }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldError);
+        }
+    }
+
     [Fact]
     public void Play_fires_the_shots_in_order_and_prints_one_line_of_json()
     {
         var folder = TestGame.NewDataFolder();
         try
         {
-            var (code, output, error) = CommandLine.Run("play", "CatapultRange", "--shot", "rock:10:-1.2:1", "bomb:-:-:0.9", "spike:-20:0:1", "bomb:0:-0.6:1",
+            var (code, output, error) = Run("play", "CatapultRange", "--shot", "rock:10:-1.2:1", "bomb:-:-:0.9", "spike:-20:0:1", "bomb:0:-0.6:1",
                 "--bombs", "1", "--spikes", "1", "--data-dir", folder);
             Assert.True(code == 0, error);
             var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -62,7 +79,7 @@ public class PlayCommandTests
     [InlineData("CatapultRange", "pebble:0:0:1", 2)]
     public void Play_refuses_a_missing_scene_or_a_bad_shot(string scene, string shot, int expectedCode)
     {
-        var (code, output, error) = CommandLine.Run("play", scene, "--shot", shot);
+        var (code, output, error) = Run("play", scene, "--shot", shot);
         Assert.Equal(expectedCode, code);
         Assert.Equal("", output);
         Assert.StartsWith("play: ", error);

@@ -73,7 +73,7 @@ public class SolveCommandTests
         Assert.Equal($"play OpenField --shot {report.Shots[0]}", report.Command);
 
         // The play command, run as a player would run it, gives the very line the solver printed.
-        var (code, output, error) = CommandLine.Run("play", "OpenField", "--shot", report.Shots[0]);
+        var (code, output, error) = PlayCommandTests.Run("play", "OpenField", "--shot", report.Shots[0]);
         Assert.True(code == 0, error);
         Assert.Equal(report.Play.ToJson(), output.Trim());
     }
@@ -117,7 +117,7 @@ public class SolveCommandTests
     public void Solve_refuses_a_missing_scene_or_a_bad_option(string[] args, int expectedCode, string message)
     {
         using var levels = new SolverLevels();
-        var (code, output, error) = CommandLine.Run(args);
+        var (code, output, error) = PlayCommandTests.Run(args);
         Assert.Equal(expectedCode, code);
         Assert.Equal("", output);
         Assert.Contains(message, error);
@@ -127,7 +127,7 @@ public class SolveCommandTests
     public void Solve_check_replays_a_list_and_prints_plays_result_line()
     {
         using var levels = new SolverLevels();
-        var (code, output, error) = CommandLine.Run("solve", "FarField", "--check", "rock:0:-0.6:1", "rock:5:-0.6:1");
+        var (code, output, error) = PlayCommandTests.Run("solve", "FarField", "--check", "rock:0:-0.6:1", "rock:5:-0.6:1");
         Assert.True(code == 0, error);
         using var json = JsonDocument.Parse(output.Trim());
         Assert.Equal("FarField", json.RootElement.GetProperty("scene").GetString());
