@@ -287,14 +287,23 @@ public sealed class ShotSearch
         return degrees;
     }
 
-    /// <summary>An aim as play reads it, kept inside the sliders' ranges and on a grid of a tenth of a degree and hundredths.</summary>
+    /// <summary>An aim as play reads it, on a grid of a tenth of a degree and hundredths, inside the sliders' ranges.</summary>
     string Text(Aim aim)
     {
-        float yaw = Math.Clamp(aim.Yaw, survey.TurnRight, survey.TurnLeft);
-        float beam = Math.Clamp(aim.Beam, survey.BeamMin, survey.BeamMax);
-        float pull = Math.Clamp(aim.Pull, survey.MinimumPull, 1f);
         string kind = aim.Kind switch { AmmoType.Bomb => "bomb", AmmoType.Spike => "spike", _ => "rock" };
-        return $"{kind}:{F(yaw, 1)}:{F(beam, 2)}:{F(pull, 2)}";
+        return $"{kind}:{OnGrid(aim.Yaw, survey.TurnRight, survey.TurnLeft, 1)}:{OnGrid(aim.Beam, survey.BeamMin, survey.BeamMax, 2)}:" +
+               OnGrid(aim.Pull, survey.MinimumPull, 1f, 2);
+    }
+
+    /// <summary>The grid value nearest to <paramref name="value"/> that lies inside the range, as play reads it back.</summary>
+    internal static string OnGrid(float value, float min, float max, int decimals)
+    {
+        double step = Math.Pow(10, -decimals);
+        double v = Math.Round(Math.Clamp(value, min, max), decimals, MidpointRounding.AwayFromZero);
+        // Rounding may step just outside an end that is not on the grid: step back in.
+        if (v > max + 1e-6) v -= step;
+        if (v < min - 1e-6) v += step;
+        return F((float)v, decimals);
     }
 
     static Aim Parse(string text)
