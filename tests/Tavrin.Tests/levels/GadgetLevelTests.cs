@@ -138,4 +138,30 @@ public class GadgetLevelTests
         // The other quintains have not moved.
         Assert.Equal(0f, Find("Quintain_Right").Transform.Find("Head")!.SceneObject.GetComponent<RotationDevice_Master>()!.CurrentAngle);
     }
+
+    [Fact]
+    public void The_chest_on_the_tower_pays_50_coins_and_its_box_holds_the_level_until_its_button_is_pressed()
+    {
+        using var level = Open(Portals);
+        level.Turn(-9.5f);
+        level.SetCrossbeam(-0.8f);
+        level.Pull(1f);
+        Assert.NotNull(level.Release());
+        level.WaitUntil(() => Time.TimeScale == 0f, 8, "the treasure chest's box");
+
+        Assert.Null(SceneObject.Find("Chest"));
+        Assert.Equal((50, 50), (GameSettingHelpers.Coins, GameSettingHelpers.CoinsCollected));
+        Assert.Equal("50", Find("HUDCoinText").GetComponent<TextWidget>()!.Text);
+        Assert.True(Find("TreasureChestInfoBox").ActiveInHierarchy);
+        double at = level.GameTime;
+        level.Step(120);
+        Assert.Equal(at, level.GameTime);
+
+        Assert.True(level.Player.CloseInfoBox());
+        Assert.Empty(level.Player.Notes);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Null(SceneObject.Find("TreasureChestInfoBox"));
+        level.WaitUntilShotOver();
+        Assert.Equal(3, GameController.evilMen);
+    }
 }
