@@ -58,6 +58,26 @@ public class GadgetTargetsTests
         }
     }
 
+    [Fact]
+    public void The_springy_tree_flings_a_rock_up_and_back_and_its_crown_squashes_and_springs_back()
+    {
+        using var world = new WorldScene(GroundNode, CatapultNode,
+            """{ "template": "prefabs/gadgets/SpringTree", "name": "Tree", "position": [0, 0, 0] }""",
+            Rock(new Vector3(0, 4.8f, 8), new Vector3(0, 0, -20)));
+        var foliage = Object("Foliage").Transform;
+        world.Game.Host.StepUntil(() => world.Points > 0, 1);
+        var rock = Get<RigidBody>("Ammo");
+        var fling = Object("BounceDir").Transform.Up * 18f;
+        Assert.True(Vector3.Distance(rock.Velocity, fling) < 0.05f, $"flung at {rock.Velocity}, expected {fling}");
+        Assert.Equal(1, Count("Leaves"));
+        world.Step();
+        Assert.True(foliage.LocalScale.Y < 0.9f && foliage.LocalScale.X > 1.1f, $"the crown is {foliage.LocalScale}");
+        world.StepSeconds(1);
+        Assert.True(Vector3.Distance(foliage.LocalScale, Vector3.One) < 1e-3f, $"the crown stays {foliage.LocalScale}");
+        // The collider kept its size throughout: only the leaves squash.
+        Assert.Equal(2.2f, Object("Crown").GetComponent<SphereCollider>()!.Radius);
+    }
+
     /// <summary>A flag on a pole standing on a block: a solid pole on the flag's own body and a volume round the cloth.</summary>
     static string Flag(Vector3 at) =>
         $$"""
@@ -92,6 +112,30 @@ public class GadgetTargetsTests
         Assert.Equal((1, 1), (Count("DustPuff"), Count("Splinters")));
         Assert.True(Vector3.Distance(Object("DustPuff").Transform.Position, new Vector3(0.7f, 3.5f, 0)) < 0.05f);
         Assert.True(Vector3.Distance(Object("Splinters").Transform.Position, new Vector3(0, 4, 0)) < 0.05f);
+    }
+
+    [Fact]
+    public void The_flag_flaps_on_its_pole_until_a_rock_tears_it_down_in_scraps_and_splinters()
+    {
+        using var world = new WorldScene(GroundNode, CatapultNode,
+            Place("Block_2x1x1", "Plinth", new Vector3(0, 0.5f, 0)),
+            """{ "template": "prefabs/gadgets/Flag", "name": "Flag", "position": [0, 1, 0] }""",
+            Rock(new Vector3(0.8f, 4, 24), new Vector3(0, 0, -20)));
+        var cloth = Object("Seg_3").Transform;
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 20; i++)
+        {
+            seen.Add(cloth.Position);
+            world.Step(2);
+        }
+        float sway = seen.Max(p => p.Z) - seen.Min(p => p.Z);
+        Assert.True(sway > 0.2f, $"the cloth's tip swayed {sway} m");
+        Assert.NotNull(SceneObject.Find("Flag"));
+
+        world.StepSeconds(1.2);
+        Assert.Null(SceneObject.Find("Flag"));
+        Assert.Equal(new[] { 3000 }, world.Scores);
+        Assert.Equal((1, 1), (Count("FlagTatters"), Count("Splinters")));
     }
 
     [Fact]
