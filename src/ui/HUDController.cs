@@ -53,7 +53,10 @@ public sealed class HUDController : Behaviour
     public static TextWidget? endLevelTotalScoreText;
 
     public static SceneObject? hudArrow;
-    public static SceneObject? AllLevelsClearedPrefab, AllStarPrefab;
+    public static SceneObject? AllLevelsClearedPrefab, AllStarPrefab, LevelUpPrefab;
+
+    /// <summary>The last shop overlay opened.</summary>
+    public static SceneObject? StorePrefab;
     public static GameController? gameController;
 
     /// <summary>
@@ -510,6 +513,7 @@ public sealed class HUDController : Behaviour
             AdHelpers.ReadyForAd = true;
             CheckAllLevelsCleared();
             CheckAllLevelsThreeStarred();
+            CheckRank();
         }
         else
         {
@@ -560,6 +564,22 @@ public sealed class HUDController : Behaviour
         if (LevelHelpers.GetRating() < 3 * LevelHelpers.LevelCount() || Preferences.GetInt(marker, 0) != 0) return;
         Preferences.SetInt(marker, 1);
         AllStarPrefab = CreateOverlay("prefabs/Canvas_AllStar_Info") ?? AllStarPrefab;
+    }
+
+    /// <summary>The total stars reached the next rank: its overlay pays the reward, then the count goes up by one.</summary>
+    static void CheckRank()
+    {
+        Log.Info("Checking Rank...");
+        int currentRank = RankHelpers.CurrentRank();
+        int requirement = RankHelpers.GetNextRankRequirement(currentRank);
+        Log.Info("next rank requirement: " + Number(requirement));
+        if (LevelHelpers.GetRating() < requirement) return;
+        var overlay = CreateOverlay("prefabs/Canvas_RankAndReward");
+        if (overlay != null) LevelUpPrefab = overlay;
+        // The reward is the player's even when its overlay cannot be shown.
+        else RankAndRewardPrefab.PayReward(currentRank);
+        Preferences.SetInt(RankHelpers.CurrentRankKey, currentRank + 1);
+        SoundHelpers.MuteAmbientMusic();
     }
 
     static SceneObject? CreateOverlay(string path)
