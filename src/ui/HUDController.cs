@@ -206,9 +206,14 @@ public sealed class HUDController : Behaviour
         }
     }
 
-    /// <summary>Esc closes the level-select panel, else does what the pause button would if it can be pressed.</summary>
+    /// <summary>Esc closes the shop or the level-select panel, else does what the pause button would if it can be pressed.</summary>
     void Escape()
     {
+        if (Live(StorePrefab) && StorePrefab!.GetComponent<StoreOverlay>() is { } store)
+        {
+            store.Close();
+            return;
+        }
         if (Live(HUDLevelSelect) && HUDLevelSelect!.ActiveInHierarchy)
         {
             var panel = HUDLevelSelect.GetComponent<LevelSelectController>();
@@ -366,6 +371,64 @@ public sealed class HUDController : Behaviour
     {
         SoundHelpers.CoinsSound();
         AddCoins(coins, bought: true);
+    }
+
+    // ---- the shop ----
+
+    public const int BombPrice = 100;
+    public const int SpikePrice = 300;
+
+    public void BuyBomb() => Buy(BombPrice, "Bought Bomb", GoogleGameServicesHelper.ArmsDealer, static () => GameSettingHelpers.Bombs += 1, MovingBombTemplate);
+
+    public void BuySpike() => Buy(SpikePrice, "Bought Spike", GoogleGameServicesHelper.GunNut, static () => GameSettingHelpers.Spikes += 1, MovingSpikeTemplate);
+
+    public const string MovingBombTemplate = "prefabs/MovingAmmoBomb";
+    public const string MovingSpikeTemplate = "prefabs/MovingAmmoSpike";
+
+    /// <summary>Too few coins only sounds the time-out and changes nothing; else the item is paid, counted and flies to its counter.</summary>
+    void Buy(int price, string logLine, Action achievement, Action addOne, string icon)
+    {
+        if (!CanAfford(price)) return;
+        Log.Info(logLine);
+        achievement();
+        GameSettingHelpers.Coins -= price;
+        addOne();
+        GameController.UpdateDisplay();
+        UpdateCoinsDisplay();
+        SoundHelpers.buyAmmoSound();
+        SpawnMovingIcon(icon, Transform.Position);
+    }
+
+    /// <summary>Whether the balance covers <paramref name="price"/>; when it does not, the time-out sound says so.</summary>
+    public static bool CanAfford(int price)
+    {
+        if (GameSettingHelpers.Coins - price >= 0) return true;
+        SoundHelpers.TimeOutSound();
+        return false;
+    }
+
+    /// <summary>A flying ammunition icon in the pause menu, made at <paramref name="at"/>; it finds its own way to its counter.</summary>
+    public static SceneObject? SpawnMovingIcon(string template, Vector3 at)
+    {
+        var menu = SceneObject.Find("HUDPauseMenuImage");
+        try
+        {
+            var icon = SceneObject.Instantiate(Resources.LoadTemplate(template), at, Quaternion.Identity, menu?.Transform);
+            icon.Transform.Position = at;
+            return icon;
+        }
+        catch (Exception e) when (e is ResourceException or SceneFileException)
+        {
+            Log.Error($"The icon '{template}' could not be made: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens another shop over the level; the shop holds game time while it is open.</summary>
+    public void OpenStore()
+    {
+        SoundHelpers.ButtonPushSound();
+        StorePrefab = CreateOverlay("prefabs/Canvas_Store") ?? StorePrefab;
     }
 
     /// <summary>The leaderboard button: counts the visit and opens the game services' leaderboard.</summary>
