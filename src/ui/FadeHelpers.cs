@@ -10,9 +10,13 @@ public static class FadeHelpers
     /// by frame time × <paramref name="fadeSpeed"/> of the way (all of it when that reaches 1), turning below 0.2 and
     /// above 0.8. Returns <paramref name="color"/> with the new alpha.
     /// </summary>
-    public static Color Fade(float fadeSpeed, Color color, ref bool vanish, ref float alpha)
+    public static Color Fade(float fadeSpeed, Color color, ref bool vanish, ref float alpha) =>
+        Fade(fadeSpeed, color, ref vanish, ref alpha, Time.DeltaTime);
+
+    /// <summary>The pulse step for a frame of <paramref name="deltaTime"/> seconds.</summary>
+    public static Color Fade(float fadeSpeed, Color color, ref bool vanish, ref float alpha, float deltaTime)
     {
-        float step = MathF.Min(Time.DeltaTime * fadeSpeed, 1f);
+        float step = MathF.Min(deltaTime * fadeSpeed, 1f);
         if (vanish)
         {
             alpha += (0f - alpha) * step;

@@ -572,6 +572,7 @@ public sealed class HUDController : Behaviour
             if (Live(endLevelBaseScoreText)) endLevelBaseScoreText!.Text = Number(score);
             if (Live(endLevelTotalScoreText)) endLevelTotalScoreText!.Text = Number(ammoBonus + timeBonus + score);
             AddPoints(ammoBonus + timeBonus);
+            SpinEarnedStars(stars);
             AdHelpers.AdCounter(3);
             AdHelpers.ReadyForAd = true;
             CheckAllLevelsCleared();
@@ -610,6 +611,24 @@ public sealed class HUDController : Behaviour
 
     /// <summary>The results panel is shown (it and all its parents are active).</summary>
     public static bool EndLevelMenuActive() => Live(endLevelImage) && endLevelImage!.ActiveInHierarchy;
+
+    /// <summary>A bright star spins over each star earned as it pops in, and is gone soon after.</summary>
+    static void SpinEarnedStars(int stars)
+    {
+        var earned = new[] { endLevelStar1Image, endLevelStar2Image, endLevelStar3Image };
+        for (int i = 0; i < stars && i < earned.Length; i++)
+        {
+            if (!Live(earned[i])) continue;
+            try { SceneObject.Instantiate(Resources.LoadTemplate(SpinningStarTemplate), earned[i]!.Transform); }
+            catch (Exception e) when (e is ResourceException or SceneFileException)
+            {
+                Log.Error($"The star '{SpinningStarTemplate}' could not be made: {e.Message}");
+                return;
+            }
+        }
+    }
+
+    public const string SpinningStarTemplate = "prefabs/ui/SpinningStar";
 
     /// <summary>The last campaign level won for the first time.</summary>
     static void CheckAllLevelsCleared()
