@@ -17,6 +17,7 @@ public sealed class InterfaceTourDemo : Behaviour
     {
         GameSettingHelpers.Load();
         GameSettingHelpers.Coins = 460;
+        AmmoController.RockCountDown = 20;
         // Six stars: past the first rank, which the tour's win reaches.
         foreach (var level in LevelHelpers.Levels.Values.Where(l => l.id is 1 or 2)) level.status = GameSettingHelpers.ThreeStarsLevel;
         Preferences.SetInt(RankHelpers.CurrentRankKey, 0);
