@@ -88,34 +88,22 @@ public sealed class RankAndRewardPrefab : Behaviour
         Tween.Scale(scaleTarget, start, designed, PopInSeconds).SetEase(Ease.OutBack).SetRealTime();
     }
 
-    static int PayBombs(int rank)
-    {
-        int reward = RankHelpers.GetBombReward(rank);
-        if (reward == 0) return 0;
-        GameSettingHelpers.Bombs += reward;
-        SoundHelpers.buyAmmoSound();
-        GameController.UpdateDisplay();
-        return reward;
-    }
+    static int PayBombs(int rank) =>
+        Pay(RankHelpers.GetBombReward(rank), static n => GameSettingHelpers.Bombs += n, SoundHelpers.buyAmmoSound, GameController.UpdateDisplay);
 
-    static int PaySpikes(int rank)
-    {
-        int reward = RankHelpers.GetSpikeReward(rank);
-        if (reward == 0) return 0;
-        GameSettingHelpers.Spikes += reward;
-        SoundHelpers.buyAmmoSound();
-        GameController.UpdateDisplay();
-        return reward;
-    }
+    static int PaySpikes(int rank) =>
+        Pay(RankHelpers.GetSpikeReward(rank), static n => GameSettingHelpers.Spikes += n, SoundHelpers.buyAmmoSound, GameController.UpdateDisplay);
 
     // The coin totals count coins won in play and coins bought; a rank's gold is neither.
-    static int PayGold(int rank)
+    static int PayGold(int rank) =>
+        Pay(RankHelpers.GetGoldReward(rank), static n => GameSettingHelpers.Coins += n, SoundHelpers.CoinsSound, HUDController.UpdateCoinsDisplay);
+
+    static int Pay(int reward, Action<int> add, Action sound, Action refresh)
     {
-        int reward = RankHelpers.GetGoldReward(rank);
         if (reward == 0) return 0;
-        GameSettingHelpers.Coins += reward;
-        SoundHelpers.CoinsSound();
-        HUDController.UpdateCoinsDisplay();
+        add(reward);
+        sound();
+        refresh();
         return reward;
     }
 

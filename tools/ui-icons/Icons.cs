@@ -180,22 +180,19 @@ static class Icons
         p.Part(Union(cells.ToArray()), Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 20, 110), GlyphInk, 3);
     }
 
-    static void Close(Picture p)
-    {
-        var face = Circle(Mid, 53);
-        p.Part(face, Paints.Vertical(H("#e8553a"), H("#a82a18"), 12, 116), H("#3d0e06"), 5, shadow: 4);
-        p.Sheen(face, new Vector2(64, 34), new Vector2(40, 22));
-        var cross = Union(Capsule(new(44, 44), new(84, 84), 8), Capsule(new(84, 44), new(44, 84), 8));
-        p.Part(cross, Paints.Vertical(Cream, CreamShade, 36, 92), H("#3d0e06"), 3);
-    }
+    static void Close(Picture p) =>
+        GlyphButton(p, H("#e8553a"), H("#a82a18"), H("#3d0e06"), Union(Capsule(new(44, 44), new(84, 84), 8), Capsule(new(84, 44), new(44, 84), 8)));
 
-    static void Plus(Picture p)
+    static void Plus(Picture p) =>
+        GlyphButton(p, H("#7fd458"), H("#3f8f2a"), H("#1f4a12"), Union(Capsule(new(64, 38), new(64, 90), 9), Capsule(new(38, 64), new(90, 64), 9)));
+
+    /// <summary>A round coloured button with a cream glyph on it.</summary>
+    static void GlyphButton(Picture p, Rgba top, Rgba bottom, Rgba ink, Sdf glyph)
     {
         var face = Circle(Mid, 53);
-        p.Part(face, Paints.Vertical(H("#7fd458"), H("#3f8f2a"), 12, 116), H("#1f4a12"), 5, shadow: 4);
+        p.Part(face, Paints.Vertical(top, bottom, 12, 116), ink, 5, shadow: 4);
         p.Sheen(face, new Vector2(64, 34), new Vector2(40, 22));
-        var cross = Union(Capsule(new(64, 38), new(64, 90), 9), Capsule(new(38, 64), new(90, 64), 9));
-        p.Part(cross, Paints.Vertical(Cream, CreamShade, 36, 92), H("#1f4a12"), 3);
+        p.Part(glyph, Paints.Vertical(Cream, CreamShade, 36, 92), ink, 3);
     }
 
     // ---- ranks and the shop ----
