@@ -278,13 +278,24 @@ public sealed class LevelPlayer
     /// <summary>The launch velocity of the projectile the last <see cref="Release"/> threw.</summary>
     public Vector3 LastThrowVelocity { get; private set; }
 
-    /// <summary>Waits until the last projectile has been removed and the camera is back at the catapult.</summary>
+    /// <summary>
+    /// Waits until the last projectile has been removed and the camera is back at the catapult. A card that a win
+    /// opens holds the game still, so the player closes it, as it would to go on.
+    /// </summary>
     public void WaitUntilShotOver(double maxSeconds = 60)
     {
         var shot = Controller?.LastThrownAmmo;
-        WaitUntil(() => (shot == null || !shot.IsAlive) && CameraHelpers.IsMainCameraAtStartPosition(), maxSeconds, "the shot over");
+        bool Over() => (shot == null || !shot.IsAlive) && CameraHelpers.IsMainCameraAtStartPosition();
+        WaitUntil(() => Over() || CardHoldsTheGame, maxSeconds, "the shot over");
+        if (!Over())
+        {
+            CloseOverlays();
+            WaitUntil(Over, maxSeconds, "the shot over");
+        }
         Step();
     }
+
+    static bool CardHoldsTheGame => Time.TimeScale == 0f && SceneObject.FindAllComponents<CloseInfoBox>().Length > 0;
 
     /// <summary>Fires one shot: selects the kind, turns, sets the crossbeam, pulls, lets go and waits until it is over.</summary>
     public SceneObject? Shoot(Shot shot)
@@ -362,6 +373,24 @@ public sealed class LevelPlayer
     {
         Press(at);
         ReleasePointer();
+    }
+
+    /// <summary>
+    /// Closes the cards a win may open over the results (a rank reached, a milestone) as a player does: lets each
+    /// pop in, then taps its close button, the top one first.
+    /// </summary>
+    public void CloseOverlays()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var cards = SceneObject.FindAllComponents<CloseInfoBox>();
+            if (cards.Length == 0) return;
+            Step((int)Math.Ceiling((RankAndRewardPrefab.PopInSeconds + 0.1) / HeadlessHost.FrameTime));
+            var close = cards[^1].SceneObject.Transform.FindDeep("CloseButton");
+            if (close == null) return;
+            Click(WidgetSystem.ScreenRectOf(close.SceneObject).Center);
+            Step();
+        }
     }
 }
 
