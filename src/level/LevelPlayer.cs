@@ -72,7 +72,6 @@ public sealed class LevelPlayer
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return true;
-            if (CloseInfoBox()) continue;
             Step();
         }
         return condition();
@@ -279,13 +278,25 @@ public sealed class LevelPlayer
     /// <summary>The launch velocity of the projectile the last <see cref="Release"/> threw.</summary>
     public Vector3 LastThrowVelocity { get; private set; }
 
-    /// <summary>Waits until the last projectile has been removed and the camera is back at the catapult.</summary>
+    /// <summary>
+    /// Waits until the last projectile has been removed and the camera is back at the catapult. A card that a win
+    /// opens, or the box of the first treasure chest, holds the game still, so the player closes it, as it would to
+    /// go on.
+    /// </summary>
     public void WaitUntilShotOver(double maxSeconds = 60)
     {
         var shot = Controller?.LastThrownAmmo;
-        WaitUntil(() => (shot == null || !shot.IsAlive) && CameraHelpers.IsMainCameraAtStartPosition(), maxSeconds, "the shot over");
+        bool Over() => (shot == null || !shot.IsAlive) && CameraHelpers.IsMainCameraAtStartPosition();
+        WaitUntil(() => Over() || CardHoldsTheGame, maxSeconds, "the shot over");
+        if (!Over())
+        {
+            CloseOverlays();
+            WaitUntil(Over, maxSeconds, "the shot over");
+        }
         Step();
     }
+
+    static bool CardHoldsTheGame => Time.TimeScale == 0f && SceneObject.FindAllComponents<CloseInfoBox>().Length > 0;
 
     /// <summary>Fires one shot: selects the kind, turns, sets the crossbeam, pulls, lets go and waits until it is over.</summary>
     public SceneObject? Shoot(Shot shot)
@@ -310,6 +321,8 @@ public sealed class LevelPlayer
         {
             var c = Controller;
             if (c == null || c.Outcome != null) return true;
+            // A box that a last hit opened (the first treasure chest's) holds the ending until the player closes it.
+            if (CardHoldsTheGame) CloseOverlays();
             return Engine.Clock.Total - from >= settleSeconds && !c.IsLevelEnding && !c.IsInvoking(nameof(GameController.SetLevelStatusOutOfAmmoOrTime));
         }, maxSeconds);
     }
@@ -329,32 +342,6 @@ public sealed class LevelPlayer
                 GameController.evilMen,
                 Math.Round(GameSeconds, 2));
         }
-    }
-
-    // ---- information boxes ----
-
-    /// <summary>
-    /// A box that paused the game (the first treasure chest's) is read and closed as a player would: a tap on its
-    /// button. True when there was one.
-    /// </summary>
-    public bool CloseInfoBox()
-    {
-        if (Time.TimeScale > 0f || HUDController.paused) return false;
-        foreach (var box in SceneObject.FindAllComponents<CloseInfoBox>())
-        {
-            if (!box.IsOpen) continue;
-            var button = box.SceneObject.GetComponentInChildren<ButtonWidget>();
-            var rect = WidgetSystem.ScreenRectOf(button?.SceneObject);
-            if (button != null && rect.Width > 0 && rect.Height > 0) Click(rect.Center);
-            if (box.IsOpen && Time.TimeScale == 0f)
-            {
-                Notes.Add($"no working close button on '{box.SceneObject.Name}': closed directly");
-                box.CloseBox();
-                Step();
-            }
-            return true;
-        }
-        return false;
     }
 
     // ---- the pointer ----
@@ -389,6 +376,24 @@ public sealed class LevelPlayer
     {
         Press(at);
         ReleasePointer();
+    }
+
+    /// <summary>
+    /// Closes the cards a win may open over the results (a rank reached, a milestone) as a player does: lets each
+    /// pop in, then taps its close button, the top one first.
+    /// </summary>
+    public void CloseOverlays()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var cards = SceneObject.FindAllComponents<CloseInfoBox>();
+            if (cards.Length == 0) return;
+            Step((int)Math.Ceiling((RankAndRewardPrefab.PopInSeconds + 0.1) / HeadlessHost.FrameTime));
+            var close = cards[^1].SceneObject.Transform.FindDeep("CloseButton");
+            if (close == null) return;
+            Click(WidgetSystem.ScreenRectOf(close.SceneObject).Center);
+            Step();
+        }
     }
 }
 

@@ -53,7 +53,10 @@ public sealed class HUDController : Behaviour
     public static TextWidget? endLevelTotalScoreText;
 
     public static SceneObject? hudArrow;
-    public static SceneObject? AllLevelsClearedPrefab, AllStarPrefab;
+    public static SceneObject? AllLevelsClearedPrefab, AllStarPrefab, LevelUpPrefab;
+
+    /// <summary>The last shop overlay opened.</summary>
+    public static SceneObject? StorePrefab;
     public static GameController? gameController;
 
     /// <summary>
@@ -203,9 +206,14 @@ public sealed class HUDController : Behaviour
         }
     }
 
-    /// <summary>Esc closes the level-select panel, else does what the pause button would if it can be pressed.</summary>
+    /// <summary>Esc closes the shop or the level-select panel, else does what the pause button would if it can be pressed.</summary>
     void Escape()
     {
+        if (Live(StorePrefab) && StorePrefab!.GetComponent<StoreOverlay>() is { } store)
+        {
+            store.Close();
+            return;
+        }
         if (Live(HUDLevelSelect) && HUDLevelSelect!.ActiveInHierarchy)
         {
             var panel = HUDLevelSelect.GetComponent<LevelSelectController>();
@@ -365,6 +373,64 @@ public sealed class HUDController : Behaviour
         AddCoins(coins, bought: true);
     }
 
+    // ---- the shop ----
+
+    public const int BombPrice = 100;
+    public const int SpikePrice = 300;
+
+    public void BuyBomb() => Buy(BombPrice, "Bought Bomb", GoogleGameServicesHelper.ArmsDealer, static () => GameSettingHelpers.Bombs += 1, MovingBombTemplate);
+
+    public void BuySpike() => Buy(SpikePrice, "Bought Spike", GoogleGameServicesHelper.GunNut, static () => GameSettingHelpers.Spikes += 1, MovingSpikeTemplate);
+
+    public const string MovingBombTemplate = "prefabs/MovingAmmoBomb";
+    public const string MovingSpikeTemplate = "prefabs/MovingAmmoSpike";
+
+    /// <summary>Too few coins only sounds the time-out and changes nothing; else the item is paid, counted and flies to its counter.</summary>
+    void Buy(int price, string logLine, Action achievement, Action addOne, string icon)
+    {
+        if (!CanAfford(price)) return;
+        Log.Info(logLine);
+        achievement();
+        GameSettingHelpers.Coins -= price;
+        addOne();
+        GameController.UpdateDisplay();
+        UpdateCoinsDisplay();
+        SoundHelpers.buyAmmoSound();
+        SpawnMovingIcon(icon, Transform.Position);
+    }
+
+    /// <summary>Whether the balance covers <paramref name="price"/>; when it does not, the time-out sound says so.</summary>
+    public static bool CanAfford(int price)
+    {
+        if (GameSettingHelpers.Coins - price >= 0) return true;
+        SoundHelpers.TimeOutSound();
+        return false;
+    }
+
+    /// <summary>A flying ammunition icon in the pause menu, made at <paramref name="at"/>; it finds its own way to its counter.</summary>
+    public static SceneObject? SpawnMovingIcon(string template, Vector3 at)
+    {
+        var menu = SceneObject.Find("HUDPauseMenuImage");
+        try
+        {
+            var icon = SceneObject.Instantiate(Resources.LoadTemplate(template), at, Quaternion.Identity, menu?.Transform);
+            icon.Transform.Position = at;
+            return icon;
+        }
+        catch (Exception e) when (e is ResourceException or SceneFileException)
+        {
+            Log.Error($"The icon '{template}' could not be made: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens another shop over the level; the shop holds game time while it is open.</summary>
+    public void OpenStore()
+    {
+        SoundHelpers.ButtonPushSound();
+        StorePrefab = CreateOverlay("prefabs/Canvas_Store") ?? StorePrefab;
+    }
+
     /// <summary>The leaderboard button: counts the visit and opens the game services' leaderboard.</summary>
     public void LeaderBoard()
     {
@@ -506,10 +572,12 @@ public sealed class HUDController : Behaviour
             if (Live(endLevelBaseScoreText)) endLevelBaseScoreText!.Text = Number(score);
             if (Live(endLevelTotalScoreText)) endLevelTotalScoreText!.Text = Number(ammoBonus + timeBonus + score);
             AddPoints(ammoBonus + timeBonus);
+            SpinEarnedStars(stars);
             AdHelpers.AdCounter(3);
             AdHelpers.ReadyForAd = true;
             CheckAllLevelsCleared();
             CheckAllLevelsThreeStarred();
+            CheckRank();
         }
         else
         {
@@ -544,6 +612,24 @@ public sealed class HUDController : Behaviour
     /// <summary>The results panel is shown (it and all its parents are active).</summary>
     public static bool EndLevelMenuActive() => Live(endLevelImage) && endLevelImage!.ActiveInHierarchy;
 
+    /// <summary>A bright star spins over each star earned as it pops in, and is gone soon after.</summary>
+    static void SpinEarnedStars(int stars)
+    {
+        var earned = new[] { endLevelStar1Image, endLevelStar2Image, endLevelStar3Image };
+        for (int i = 0; i < stars && i < earned.Length; i++)
+        {
+            if (!Live(earned[i])) continue;
+            try { SceneObject.Instantiate(Resources.LoadTemplate(SpinningStarTemplate), earned[i]!.Transform); }
+            catch (Exception e) when (e is ResourceException or SceneFileException)
+            {
+                Log.Error($"The star '{SpinningStarTemplate}' could not be made: {e.Message}");
+                return;
+            }
+        }
+    }
+
+    public const string SpinningStarTemplate = "prefabs/ui/SpinningStar";
+
     /// <summary>The last campaign level won for the first time.</summary>
     static void CheckAllLevelsCleared()
     {
@@ -560,6 +646,22 @@ public sealed class HUDController : Behaviour
         if (LevelHelpers.GetRating() < 3 * LevelHelpers.LevelCount() || Preferences.GetInt(marker, 0) != 0) return;
         Preferences.SetInt(marker, 1);
         AllStarPrefab = CreateOverlay("prefabs/Canvas_AllStar_Info") ?? AllStarPrefab;
+    }
+
+    /// <summary>The total stars reached the next rank: its overlay pays the reward, then the count goes up by one.</summary>
+    static void CheckRank()
+    {
+        Log.Info("Checking Rank...");
+        int currentRank = RankHelpers.CurrentRank();
+        int requirement = RankHelpers.GetNextRankRequirement(currentRank);
+        Log.Info("next rank requirement: " + Number(requirement));
+        if (LevelHelpers.GetRating() < requirement) return;
+        var overlay = CreateOverlay("prefabs/Canvas_RankAndReward");
+        if (overlay != null) LevelUpPrefab = overlay;
+        // The reward is the player's even when its overlay cannot be shown.
+        else RankAndRewardPrefab.PayReward(currentRank);
+        Preferences.SetInt(RankHelpers.CurrentRankKey, currentRank + 1);
+        SoundHelpers.MuteAmbientMusic();
     }
 
     static SceneObject? CreateOverlay(string path)

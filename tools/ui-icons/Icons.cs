@@ -36,6 +36,12 @@ static class Icons
         ("resume", 128, p => PlayTriangle(p, H("#fff6e0"), GlyphInk)),
         ("levels", 128, LevelsGrid),
         ("close", 128, Close),
+        ("plus", 128, Plus),
+        ("rank", 192, RankMedal),
+        ("gold_small", 160, p => CoinPile(p, 1)),
+        ("gold_medium", 160, p => CoinPile(p, 2)),
+        ("gold_large", 160, p => CoinPile(p, 3)),
+        ("shop", 128, CoinBag),
         ("level_locked", 192, p => Badge(p, locked: true, stars: 0)),
         ("level_unlocked", 192, p => Badge(p, locked: false, stars: 0)),
         ("level_star1", 192, p => Badge(p, locked: false, stars: 1)),
@@ -174,13 +180,81 @@ static class Icons
         p.Part(Union(cells.ToArray()), Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 20, 110), GlyphInk, 3);
     }
 
-    static void Close(Picture p)
+    static void Close(Picture p) =>
+        GlyphButton(p, H("#e8553a"), H("#a82a18"), H("#3d0e06"), Union(Capsule(new(44, 44), new(84, 84), 8), Capsule(new(84, 44), new(44, 84), 8)));
+
+    static void Plus(Picture p) =>
+        GlyphButton(p, H("#7fd458"), H("#3f8f2a"), H("#1f4a12"), Union(Capsule(new(64, 38), new(64, 90), 9), Capsule(new(38, 64), new(90, 64), 9)));
+
+    /// <summary>A round coloured button with a cream glyph on it.</summary>
+    static void GlyphButton(Picture p, Rgba top, Rgba bottom, Rgba ink, Sdf glyph)
     {
         var face = Circle(Mid, 53);
-        p.Part(face, Paints.Vertical(H("#e8553a"), H("#a82a18"), 12, 116), H("#3d0e06"), 5, shadow: 4);
+        p.Part(face, Paints.Vertical(top, bottom, 12, 116), ink, 5, shadow: 4);
         p.Sheen(face, new Vector2(64, 34), new Vector2(40, 22));
-        var cross = Union(Capsule(new(44, 44), new(84, 84), 8), Capsule(new(84, 44), new(44, 84), 8));
-        p.Part(cross, Paints.Vertical(Cream, CreamShade, 36, 92), H("#3d0e06"), 3);
+        p.Part(glyph, Paints.Vertical(Cream, CreamShade, 36, 92), ink, 3);
+    }
+
+    // ---- ranks and the shop ----
+
+    /// <summary>A gold medal with three red chevrons, hanging from a red and white ribbon.</summary>
+    static void RankMedal(Picture p)
+    {
+        var ribbonInk = H("#4a0e08");
+        var left = Polygon(new(34, 4), new(58, 4), new(74, 62), new(54, 70));
+        var right = Polygon(new(70, 4), new(94, 4), new(74, 70), new(54, 62));
+        p.Part(left, Paints.Vertical(H("#e0503a"), H("#9a2414"), 4, 70), ribbonInk, 3, shadow: 2);
+        p.Part(right, Paints.Vertical(H("#e0503a"), H("#9a2414"), 4, 70), ribbonInk, 3, shadow: 2);
+        p.Fill(Intersect(left, Box(new Vector2(46, 30), new Vector2(4, 40))), H("#fff3d6c0"));
+        p.Fill(Intersect(right, Box(new Vector2(82, 30), new Vector2(4, 40))), H("#fff3d6c0"));
+        var medal = Circle(new Vector2(64, 84), 38);
+        p.Part(medal, Paints.Vertical(H("#ffe680"), H("#e39a12"), 46, 122), GoldInk, 4, shadow: 3);
+        p.Fill(Subtract(Circle(new Vector2(64, 84), 31), Circle(new Vector2(64, 84), 28)), H("#b97812"));
+        var chevrons = new List<Sdf>();
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 70 + i * 12;
+            chevrons.Add(Union(Capsule(new(46, y + 8), new(64, y - 2), 4.2f), Capsule(new(64, y - 2), new(82, y + 8), 4.2f)));
+        }
+        p.Part(Union(chevrons.ToArray()), Paints.Vertical(H("#e0503a"), H("#a82a18"), 62, 104), H("#4a0e08"), 2.5f);
+        p.Sheen(medal, new Vector2(56, 62), new Vector2(24, 12), 0.35f);
+    }
+
+    /// <summary>A pile of gold coins: one stack, two, or a heap of three stacks.</summary>
+    static void CoinPile(Picture p, int stacks)
+    {
+        (float X, int Coins)[] layout = stacks switch
+        {
+            1 => new[] { (64f, 4) },
+            2 => new[] { (46f, 5), (84f, 3) },
+            _ => new[] { (35f, 3), (93f, 4), (64f, 6) },
+        };
+        foreach (var (x, coins) in layout)
+            for (int i = 0; i < coins; i++) CoinDisc(p, new Vector2(x, 104 - i * 11));
+    }
+
+    static void CoinDisc(Picture p, Vector2 top)
+    {
+        var side = Union(Ellipse(top + new Vector2(0, 7), new Vector2(26, 10)), Box(top + new Vector2(0, 3.5f), new Vector2(26, 3.5f)));
+        p.Part(side, Paints.Vertical(H("#e3a21a"), H("#b06c0a"), top.Y, top.Y + 17), H("#6b3d05"), 3);
+        var face = Ellipse(top, new Vector2(26, 10));
+        p.Part(face, Paints.Vertical(H("#fff0a0"), H("#f2c24a"), top.Y - 10, top.Y + 10), H("#6b3d05"), 3);
+        p.Fill(Subtract(Ellipse(top, new Vector2(18, 6.5f)), Ellipse(top, new Vector2(15, 4.5f))), H("#c98a1a"));
+    }
+
+    /// <summary>A tied sack of gold with a coin on its front.</summary>
+    static void CoinBag(Picture p)
+    {
+        var sack = Union(Ellipse(new Vector2(64, 82), new Vector2(44, 38)), Polygon(new(46, 36), new(82, 36), new(92, 58), new(36, 58)));
+        p.Part(sack, Paints.Vertical(H("#c98a4b"), H("#7a4c26"), 30, 120), Ink, 4, shadow: 3);
+        var neck = Box(new Vector2(64, 36), new Vector2(20, 6), 4);
+        p.Part(neck, Paints.Vertical(H("#a8703e"), H("#6b4423"), 30, 42), Ink, 3);
+        var top = Union(Ellipse(new Vector2(50, 22), new Vector2(12, 9)), Ellipse(new Vector2(78, 22), new Vector2(12, 9)));
+        p.Part(top, Paints.Vertical(H("#d89a5a"), H("#8a5a2e"), 12, 32), Ink, 3);
+        var coin = Circle(new Vector2(64, 84), 20);
+        p.Part(coin, Paints.Vertical(H("#ffe680"), H("#e3a21a"), 64, 104), H("#6b3d05"), 3);
+        p.Part(Star(new Vector2(64, 85), 10, 4.5f, 5, 1), H("#fff6c0"), H("#b97812"), 1.5f);
+        p.Sheen(sack, new Vector2(50, 60), new Vector2(22, 14), 0.2f);
     }
 
     // ---- level badges ----

@@ -5,8 +5,11 @@ using HitObject = Tavrin.AchievementHelpers.HitObject;
 namespace Tavrin.Tests;
 
 /// <summary>The levels built round the gadgets, played headless with the pointer as a player would.</summary>
-public class GadgetLevelTests
+public class GadgetLevelTests : IDisposable
 {
+    // The wins here count towards an advertisement; the tests after these start with none due.
+    public void Dispose() => ServicesReset.ForNewProcess();
+
     const string Portals = "Level_10_Scene";
     const string Springboard = "Level_15_Scene";
     const string Quintains = "Level_18_Scene";
@@ -157,7 +160,7 @@ public class GadgetLevelTests
         level.Step(120);
         Assert.Equal(at, level.GameTime);
 
-        Assert.True(level.Player.CloseInfoBox());
+        level.Player.CloseOverlays();
         Assert.Empty(level.Player.Notes);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Null(SceneObject.Find("TreasureChestInfoBox"));

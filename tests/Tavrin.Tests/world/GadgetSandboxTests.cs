@@ -66,7 +66,7 @@ public class GadgetSandboxTests
             Assert.Equal(50, GameSettingHelpers.Coins);
             Assert.Equal(0f, Time.TimeScale);
             var player = new LevelPlayer(game.Host);
-            Assert.True(player.CloseInfoBox());
+            player.CloseOverlays();
             Assert.Empty(player.Notes);
             Assert.True(Time.TimeScale > 0f);
 

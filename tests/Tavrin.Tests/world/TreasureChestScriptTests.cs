@@ -58,7 +58,7 @@ public class TreasureChestScriptTests
         Assert.Equal(0, world.Points);
 
         var player = new LevelPlayer(world.Game.Host);
-        Assert.True(player.CloseInfoBox());
+        player.CloseOverlays();
         Assert.Empty(player.Notes);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(BoxShown);
@@ -74,7 +74,7 @@ public class TreasureChestScriptTests
             Rock("Rock_1", new Vector3(-4, 0.6f, 6), new Vector3(0, 0, -15)), Rock("Rock_2", new Vector3(4, 0.6f, 40), new Vector3(0, 0, -15)));
         var player = new LevelPlayer(world.Game.Host);
         world.Game.Host.StepUntil(() => SceneObject.Find("Chest_1") == null, 2);
-        Assert.True(player.CloseInfoBox());
+        player.CloseOverlays();
 
         // The level saved, the game started again, and another player's profile loaded on the same device.
         GameSettingHelpers.Save();
