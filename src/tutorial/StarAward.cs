@@ -20,7 +20,8 @@ public sealed class StarAward : Behaviour
         Transform.LocalScale = size * 0.01f;
         Tween.Scale(Transform, size * 0.01f, size, 0.45f).SetEase(Ease.OutBack);
         Tween.Scale(Transform, size, size * 0.01f, 0.4f).SetDelay(lifetime - 0.4f).SetEase(Ease.InBack);
-        Tween.RotateBy(Transform, new Vector3(0f, 360f, 0f), 0.9f).SetLoops(LoopMode.Restart);
+        // One turn and a bit over its life, so it reads face-on most of the time.
+        Tween.RotateBy(Transform, new Vector3(0f, 400f, 0f), lifetime).SetEase(Ease.OutCubic);
         var from = Transform.Position;
         Tween.Value(0f, 1f, lifetime, t => Transform.Position = from + new Vector3(0f, rise * t, 0f)).SetLink(SceneObject).SetEase(Ease.OutCubic);
         SoundHelpers.CoinsSound();
