@@ -35,6 +35,7 @@ static class Icons
         ("next", 128, NextArrow),
         ("resume", 128, p => PlayTriangle(p, H("#fff6e0"), GlyphInk)),
         ("levels", 128, LevelsGrid),
+        ("castle", 128, Castle),
         ("close", 128, Close),
         ("hand", 256, PointingHand),
         ("level_locked", 192, p => Badge(p, locked: true, stars: 0)),
@@ -173,6 +174,18 @@ static class Icons
             for (int col = 0; col < 3; col++)
                 cells.Add(Box(new Vector2(34 + col * 30, 34 + row * 30), new Vector2(11, 11), 4));
         p.Part(Union(cells.ToArray()), Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 20, 110), GlyphInk, 3);
+    }
+
+    static void Castle(Picture p)
+    {
+        var towers = Union(Box(new Vector2(33, 68), new Vector2(13, 34), 2), Box(new Vector2(95, 68), new Vector2(13, 34), 2));
+        var towerMerlons = Union(Box(new Vector2(25, 30), new Vector2(5, 6), 1.5f), Box(new Vector2(41, 30), new Vector2(5, 6), 1.5f),
+            Box(new Vector2(87, 30), new Vector2(5, 6), 1.5f), Box(new Vector2(103, 30), new Vector2(5, 6), 1.5f));
+        var wall = Box(new Vector2(64, 82), new Vector2(26, 20), 1);
+        var wallMerlons = Union(Box(new Vector2(52, 58), new Vector2(5, 6), 1.5f), Box(new Vector2(64, 58), new Vector2(5, 6), 1.5f), Box(new Vector2(76, 58), new Vector2(5, 6), 1.5f));
+        var gate = Union(Box(new Vector2(64, 94), new Vector2(9, 9)), Circle(new Vector2(64, 85), 9));
+        var castle = Subtract(Union(towers, towerMerlons, wall, wallMerlons), gate);
+        p.Part(castle, Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 24, 104), GlyphInk, 3);
     }
 
     static void Close(Picture p)
