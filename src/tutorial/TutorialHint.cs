@@ -61,6 +61,14 @@ public abstract class TutorialHint : Behaviour
     /// <summary>Finds the slider the hint watches and records its value; nothing for the shoot hint.</summary>
     protected virtual void RecordStartValue() { }
 
+    /// <summary>A slider of the level interface by name, or null with a log line.</summary>
+    protected SliderWidget? FindSlider(string name)
+    {
+        var slider = SceneObject.Find(name)?.GetComponent<SliderWidget>();
+        if (slider == null) Log.Warning($"{GetType().Name}: the scene has no slider '{name}'");
+        return slider;
+    }
+
     public IEnumerator WaitAndPlay()
     {
         yield return Wait.Seconds(ShowDelay);

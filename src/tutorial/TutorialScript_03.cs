@@ -20,9 +20,8 @@ public sealed class TutorialScript_03 : TutorialHint
 
     protected override void RecordStartValue()
     {
-        horizSlider = SceneObject.Find(SliderName)?.GetComponent<SliderWidget>();
-        if (horizSlider == null) Log.Warning($"TutorialScript_03: the scene has no slider '{SliderName}'");
-        else horizSliderStartValue = horizSlider.Value;
+        horizSlider = FindSlider(SliderName);
+        if (horizSlider != null) horizSliderStartValue = horizSlider.Value;
     }
 
     public override void CheckForShot()

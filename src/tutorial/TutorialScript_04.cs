@@ -20,9 +20,8 @@ public sealed class TutorialScript_04 : TutorialHint
 
     protected override void RecordStartValue()
     {
-        vertSlider = SceneObject.Find(SliderName)?.GetComponent<SliderWidget>();
-        if (vertSlider == null) Log.Warning($"TutorialScript_04: the scene has no slider '{SliderName}'");
-        else vertSliderStartValue = vertSlider.Value;
+        vertSlider = FindSlider(SliderName);
+        if (vertSlider != null) vertSliderStartValue = vertSlider.Value;
     }
 
     public override void CheckForShot()
