@@ -35,6 +35,7 @@ static class Icons
         ("next", 128, NextArrow),
         ("resume", 128, p => PlayTriangle(p, H("#fff6e0"), GlyphInk)),
         ("levels", 128, LevelsGrid),
+        ("castle", 128, Castle),
         ("close", 128, Close),
         ("plus", 128, Plus),
         ("rank", 192, RankMedal),
@@ -42,6 +43,7 @@ static class Icons
         ("gold_medium", 160, p => CoinPile(p, 2)),
         ("gold_large", 160, p => CoinPile(p, 3)),
         ("shop", 128, CoinBag),
+        ("hand", 256, PointingHand),
         ("level_locked", 192, p => Badge(p, locked: true, stars: 0)),
         ("level_unlocked", 192, p => Badge(p, locked: false, stars: 0)),
         ("level_star1", 192, p => Badge(p, locked: false, stars: 1)),
@@ -180,6 +182,18 @@ static class Icons
         p.Part(Union(cells.ToArray()), Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 20, 110), GlyphInk, 3);
     }
 
+    static void Castle(Picture p)
+    {
+        var towers = Union(Box(new Vector2(33, 68), new Vector2(13, 34), 2), Box(new Vector2(95, 68), new Vector2(13, 34), 2));
+        var towerMerlons = Union(Box(new Vector2(25, 30), new Vector2(5, 6), 1.5f), Box(new Vector2(41, 30), new Vector2(5, 6), 1.5f),
+            Box(new Vector2(87, 30), new Vector2(5, 6), 1.5f), Box(new Vector2(103, 30), new Vector2(5, 6), 1.5f));
+        var wall = Box(new Vector2(64, 82), new Vector2(26, 20), 1);
+        var wallMerlons = Union(Box(new Vector2(52, 58), new Vector2(5, 6), 1.5f), Box(new Vector2(64, 58), new Vector2(5, 6), 1.5f), Box(new Vector2(76, 58), new Vector2(5, 6), 1.5f));
+        var gate = Union(Box(new Vector2(64, 94), new Vector2(9, 9)), Circle(new Vector2(64, 85), 9));
+        var castle = Subtract(Union(towers, towerMerlons, wall, wallMerlons), gate);
+        p.Part(castle, Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 24, 104), GlyphInk, 3);
+    }
+
     static void Close(Picture p) =>
         GlyphButton(p, H("#e8553a"), H("#a82a18"), H("#3d0e06"), Union(Capsule(new(44, 44), new(84, 84), 8), Capsule(new(84, 44), new(44, 84), 8)));
 
@@ -255,6 +269,27 @@ static class Icons
         p.Part(coin, Paints.Vertical(H("#ffe680"), H("#e3a21a"), 64, 104), H("#6b3d05"), 3);
         p.Part(Star(new Vector2(64, 85), 10, 4.5f, 5, 1), H("#fff6c0"), H("#b97812"), 1.5f);
         p.Sheen(sack, new Vector2(50, 60), new Vector2(22, 14), 0.2f);
+    }
+
+    // ---- the tutorials' hand ----
+
+    /// <summary>A cartoon glove pointing up, its fingertip at (52, 7): the tutorials put their pivot there.</summary>
+    static void PointingHand(Picture p)
+    {
+        var finger = Capsule(new(52, 17), new(52, 58), 10);
+        var folded = Union(Capsule(new(64, 58), new(64, 66), 9.5f), Capsule(new(78, 62), new(78, 70), 9), Capsule(new(90, 68), new(90, 76), 8));
+        var palm = Box(new Vector2(68, 86), new Vector2(26, 22), 15);
+        var thumb = Capsule(new(46, 86), new(30, 68), 9);
+        var glove = Union(finger, folded, palm, thumb);
+        p.Part(glove, Paints.Vertical(H("#ffffff"), H("#e4dccb"), 10, 110), Ink, 4.5f, shadow: 4);
+        // Creases between the folded fingers, the thumb's edge and the stitching on the back.
+        var creases = Union(Capsule(new(71, 60), new(71, 70), 1.3f), Capsule(new(84, 66), new(84, 74), 1.3f),
+            Capsule(new(44, 80), new(52, 88), 1.3f), Capsule(new(60, 92), new(60, 102), 1.1f), Capsule(new(74, 92), new(74, 102), 1.1f));
+        p.Fill(Intersect(Grow(glove, -2), creases), H("#2b1a0c70"));
+        p.Sheen(finger, new Vector2(48, 26), new Vector2(5, 16), 0.5f);
+        var cuff = Box(new Vector2(70, 113), new Vector2(24, 8), 5);
+        p.Part(cuff, Paints.Vertical(H("#e8553a"), H("#a82a18"), 104, 122), H("#3d0e06"), 3.5f);
+        p.Fill(Intersect(cuff, Box(new Vector2(70, 109), new Vector2(22, 1.2f))), H("#ffffff50"));
     }
 
     // ---- level badges ----
