@@ -9,9 +9,6 @@ public class GadgetTargetsTests
 {
     const int RockOnLeaves = 16, FlagHit = 33;
 
-    static string Rock(Vector3 at, Vector3 velocity, string tag = "SpentRockAmmo") =>
-        Place("Rock", "Ammo", at, $"\"RigidBody\": {{ \"useGravity\": false, \"velocity\": {V(velocity)} }}", tag);
-
     /// <summary>A round crown 3 m across on the ground's edge, flinging up and back along its "Fling" child's up axis.</summary>
     static string Tree(string speed) =>
         $$"""
@@ -24,7 +21,7 @@ public class GadgetTargetsTests
     [Fact]
     public void A_rock_into_the_tree_crown_is_flung_along_its_direction_at_its_speed_for_50_points()
     {
-        using var world = new WorldScene(CatapultNode, Tree("\"bounceSpeed\": 15,"), Rock(new Vector3(0, 4, 6), new Vector3(0, 0, -20)));
+        using var world = new WorldScene(CatapultNode, Tree("\"bounceSpeed\": 15,"), Flying(new Vector3(0, 4, 6), new Vector3(0, 0, -20)));
         var rock = Get<RigidBody>("Ammo");
         world.Game.Host.StepUntil(() => world.Points > 0, 1);
         var fling = Object("Fling").Transform;
@@ -44,12 +41,12 @@ public class GadgetTargetsTests
     [Fact]
     public void A_tree_without_a_speed_stops_a_shot_dead_and_one_thrown_by_nobody_only_bounces()
     {
-        using (var world = new WorldScene(CatapultNode, Tree(""), Rock(new Vector3(0, 4, 6), new Vector3(0, 0, -20))))
+        using (var world = new WorldScene(CatapultNode, Tree(""), Flying(new Vector3(0, 4, 6), new Vector3(0, 0, -20))))
         {
             world.Game.Host.StepUntil(() => world.Points > 0, 1);
             Assert.Equal(Vector3.Zero, Get<RigidBody>("Ammo").Velocity);
         }
-        using (var world = new WorldScene(CatapultNode, Tree("\"bounceSpeed\": 15,"), Rock(new Vector3(0, 4, 6), new Vector3(0, 0, -20), tag: "Rock")))
+        using (var world = new WorldScene(CatapultNode, Tree("\"bounceSpeed\": 15,"), Flying(new Vector3(0, 4, 6), new Vector3(0, 0, -20), tag: "Rock")))
         {
             world.StepSeconds(1);
             Assert.Equal(0, world.Points);
@@ -63,7 +60,7 @@ public class GadgetTargetsTests
     {
         using var world = new WorldScene(GroundNode, CatapultNode,
             """{ "template": "prefabs/gadgets/SpringTree", "name": "Tree", "position": [0, 0, 0] }""",
-            Rock(new Vector3(0, 4.8f, 8), new Vector3(0, 0, -20)));
+            Flying(new Vector3(0, 4.8f, 8), new Vector3(0, 0, -20)));
         var foliage = Object("Foliage").Transform;
         world.Game.Host.StepUntil(() => world.Points > 0, 1);
         var rock = Get<RigidBody>("Ammo");
@@ -93,9 +90,9 @@ public class GadgetTargetsTests
 
     public static TheoryData<string, string> Touches => new()
     {
-        { "a thrown rock", Rock(new Vector3(0.7f, 3.5f, 6), new Vector3(0, 0, -20)) },
+        { "a thrown rock", Flying(new Vector3(0.7f, 3.5f, 6), new Vector3(0, 0, -20)) },
         { "a falling stone", Place("Block_1x0.5x1", "Stone", new Vector3(0.9f, 6, 0), "\"RigidBody\": { \"startAsleep\": false }") },
-        { "a rock nobody threw", Rock(new Vector3(0.7f, 3.5f, 6), new Vector3(0, 0, -20), tag: "Untagged") },
+        { "a rock nobody threw", Flying(new Vector3(0.7f, 3.5f, 6), new Vector3(0, 0, -20), tag: "Untagged") },
     };
 
     [Theory]
@@ -120,7 +117,7 @@ public class GadgetTargetsTests
         using var world = new WorldScene(GroundNode, CatapultNode,
             Place("Block_2x1x1", "Plinth", new Vector3(0, 0.5f, 0)),
             """{ "template": "prefabs/gadgets/Flag", "name": "Flag", "position": [0, 1, 0] }""",
-            Rock(new Vector3(0.8f, 4, 24), new Vector3(0, 0, -20)));
+            Flying(new Vector3(0.8f, 4, 24), new Vector3(0, 0, -20)));
         var cloth = Object("Seg_3").Transform;
         var seen = new List<Vector3>();
         for (int i = 0; i < 20; i++)

@@ -20,9 +20,6 @@ public class PortalEntryTests
         { "name": "Portal_Exit", "position": {{V(ExitAt)}}, "rotation": {{exitRotation}} }
         """;
 
-    static string Flying(string template, string name, Vector3 at, Vector3 velocity, string tag, string extra = "") =>
-        Place(template, name, at, $"\"RigidBody\": {{ \"useGravity\": false, \"angularDrag\": 0, \"velocity\": {V(velocity)} }}{extra}", tag);
-
     static Vector3 ExitUp => Object("Portal_Exit").Transform.Up;
 
     static bool Arrived(string name) => Vector3.Distance(Object(name).Transform.Position, ExitAt) < 3f;
@@ -42,7 +39,7 @@ public class PortalEntryTests
     {
         var start = EntryAt - Vector3.Normalize(velocity) * 6f;
         using var world = new WorldScene(CatapultNode, Portal(factor),
-            Flying("Rock", "Ammo", start, velocity, "SpentRockAmmo", ", \"RockDestroyer\": { \"UniqueId\": 4 }"));
+            Flying(start, velocity, extra: ", \"RockDestroyer\": { \"UniqueId\": 4 }"));
         var rock = Get<RigidBody>("Ammo");
         rock.AngularVelocity = new Vector3(0, 3, 0);
         world.Game.Host.StepUntil(() => Arrived("Ammo"), 2);
@@ -66,7 +63,7 @@ public class PortalEntryTests
     public void A_spike_ball_of_two_colliders_goes_through_once()
     {
         using var world = new WorldScene(CatapultNode, Portal(),
-            Flying("SpikeBall", "Ammo", EntryAt + new Vector3(0, 0, 6), new Vector3(0, 0, -12), "SpentSpikeAmmo"));
+            Flying(EntryAt + new Vector3(0, 0, 6), new Vector3(0, 0, -12), "SpentSpikeAmmo", "SpikeBall"));
         world.Game.Host.StepUntil(() => Arrived("Ammo"), 2);
         Assert.True(Arrived("Ammo"));
         Assert.Equal(1, Count("Sparks"));
@@ -134,7 +131,7 @@ public class PortalEntryTests
     public void The_rock_keeps_its_shot_what_it_hits_beyond_the_exit_counts_for_the_same_throw()
     {
         using var world = new WorldScene(CatapultNode, Portal(exitRotation: "[-90, 0, 0]"),
-            Flying("Rock", "Ammo", EntryAt + new Vector3(0, 0, 6), new Vector3(0, 0, -12), "SpentRockAmmo", ", \"RockDestroyer\": { \"UniqueId\": 4 }"),
+            Flying(EntryAt + new Vector3(0, 0, 6), new Vector3(0, 0, -12), extra: ", \"RockDestroyer\": { \"UniqueId\": 4 }"),
             Place("Wood_Wall", "Shed", ExitAt + new Vector3(0, 0, -4)));
         world.StepSeconds(1.5);
         Assert.Null(SceneObject.Find("Shed"));

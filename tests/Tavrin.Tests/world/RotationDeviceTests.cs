@@ -21,9 +21,6 @@ public class RotationDeviceTests
           "components": [ { "type": "BoxCollider", "size": [1, 1, 0.2] }, { "type": "{{behaviour}}", "masterGameObject": "Section", {{fields}} } ] }
         """;
 
-    static string Rock(Vector3 at, Vector3 velocity, string tag = "SpentRockAmmo") =>
-        Place("Rock", "Ammo", at, $"\"RigidBody\": {{ \"useGravity\": false, \"velocity\": {V(velocity)} }}", tag);
-
     /// <summary>The section's turn about its own y axis, in degrees, as its pose shows it.</summary>
     static float Yaw(string name) => Object(name).Transform.LocalEulerAngles.Y;
 
@@ -38,7 +35,7 @@ public class RotationDeviceTests
     public void A_rock_thrown_at_the_switch_turns_its_section_left_at_90_degrees_a_second_with_a_squeak()
     {
         using var world = new WorldScene(GroundNode, CatapultNode, Section("Section", "RotationDevice_Master"),
-            Switch("RotationDevice_Target", "\"rotateAngle\": 90"), Rock(new Vector3(0, 1, 6), new Vector3(0, 0, -20)));
+            Switch("RotationDevice_Target", "\"rotateAngle\": 90"), Flying(new Vector3(0, 1, 6), new Vector3(0, 0, -20)));
         world.Game.Host.StepUntil(() => Get<RotationDevice_Master>("Section").IsRotating, 1);
         Assert.True(Get<RotationDevice_Master>("Section").IsRotating, "the rock did not set the section turning");
         Assert.True(Sounding(Squeak));
@@ -55,7 +52,7 @@ public class RotationDeviceTests
     public void A_second_hit_during_the_turn_is_dropped_and_a_third_after_it_turns_on_to_180()
     {
         using var world = new WorldScene(CatapultNode, Section("Section", "RotationDevice_Master"),
-            Switch("RotationDevice_Target", "\"rotateAngle\": 90"), Rock(new Vector3(20, 1, 0), Vector3.Zero));
+            Switch("RotationDevice_Target", "\"rotateAngle\": 90"), Flying(new Vector3(20, 1, 0), Vector3.Zero));
         var section = Get<RotationDevice_Master>("Section");
         Strike(world);
         world.StepSeconds(0.2);
@@ -84,7 +81,7 @@ public class RotationDeviceTests
     public void A_switch_turns_its_section_by_its_angle_at_90_degrees_a_second(float angle, float turn, double seconds)
     {
         using var world = new WorldScene(CatapultNode, Section("Section", "RotationDevice_Master", yaw: 30f),
-            Switch("RotationDevice_Target", $"\"rotateAngle\": {F(angle)}"), Rock(new Vector3(20, 1, 0), Vector3.Zero));
+            Switch("RotationDevice_Target", $"\"rotateAngle\": {F(angle)}"), Flying(new Vector3(20, 1, 0), Vector3.Zero));
         var section = Get<RotationDevice_Master>("Section");
         Strike(world);
         world.StepSeconds(seconds - 0.05);
@@ -102,7 +99,7 @@ public class RotationDeviceTests
     public void A_switch_of_angle_0_squeaks_and_turns_nothing()
     {
         using var world = new WorldScene(CatapultNode, Section("Section", "RotationDevice_Master"),
-            Switch("RotationDevice_Target", "\"rotateAngle\": 0"), Rock(new Vector3(20, 1, 0), Vector3.Zero));
+            Switch("RotationDevice_Target", "\"rotateAngle\": 0"), Flying(new Vector3(20, 1, 0), Vector3.Zero));
         Strike(world);
         Assert.True(Sounding(Squeak));
         world.StepSeconds(1);
@@ -116,7 +113,7 @@ public class RotationDeviceTests
         // A rock that was never thrown, and a falling stone, strike the switches.
         using var world = new WorldScene(GroundNode, CatapultNode, Section("Section", "RotationDevice_Master"),
             Switch("RotationDevice_Target", "\"rotateAngle\": 90"),
-            Rock(new Vector3(0, 1, 6), new Vector3(0, 0, -20), tag: "Untagged"),
+            Flying(new Vector3(0, 1, 6), new Vector3(0, 0, -20), tag: "Untagged"),
             Place("Block_1x1x1", "Stone", new Vector3(0, 3, 0), "\"RigidBody\": { \"startAsleep\": false }"));
         world.StepSeconds(2);
         Assert.False(Get<RotationDevice_Master>("Section").IsRotating);
@@ -128,7 +125,7 @@ public class RotationDeviceTests
     public void A_switch_whose_section_cannot_turn_says_so_once_and_does_nothing()
     {
         using var world = new WorldScene(CatapultNode, Section("Section", null),
-            Switch("RotationDevice_Target", "\"rotateAngle\": 90"), Rock(new Vector3(20, 1, 0), Vector3.Zero));
+            Switch("RotationDevice_Target", "\"rotateAngle\": 90"), Flying(new Vector3(20, 1, 0), Vector3.Zero));
         Strike(world);
         Strike(world);
         world.Step();
@@ -139,7 +136,7 @@ public class RotationDeviceTests
     public void An_eased_switch_turns_its_section_slowly_then_fast_then_slowly_and_drops_hits_while_it_turns()
     {
         using var world = new WorldScene(CatapultNode, Section("Section", null),
-            Switch("RotationDevice_Target_LocalRotation", "\"rotateAngle\": 90, \"rotateTime\": 2"), Rock(new Vector3(20, 1, 0), Vector3.Zero));
+            Switch("RotationDevice_Target_LocalRotation", "\"rotateAngle\": 90, \"rotateTime\": 2"), Flying(new Vector3(20, 1, 0), Vector3.Zero));
         Strike(world);
         world.StepSeconds(0.5);
         float early = Yaw("Section");

@@ -21,9 +21,6 @@ public class TreasureChestScriptTests
             { "name": "Volume", "position": [0, 0.5, 0], "components": [ { "type": "BoxCollider", "size": [1.3, 0.9, 1.0], "isTrigger": true } ] } ] }
         """;
 
-    static string Rock(string name, Vector3 at, Vector3 velocity) =>
-        Place("Rock", name, at, $"\"RigidBody\": {{ \"useGravity\": false, \"velocity\": {V(velocity)} }}", "SpentRockAmmo");
-
     static bool BoxShown => SceneObject.Find("TreasureChestInfoBox") is { ActiveInHierarchy: true };
 
     static string CoinText => Object("HUDCoinText").GetComponent<TextWidget>()!.Text;
@@ -32,7 +29,7 @@ public class TreasureChestScriptTests
     public void The_first_chest_on_the_device_pays_50_coins_and_pauses_the_game_under_its_box_until_closed()
     {
         using var world = new WorldScene(GroundNode, CatapultNode, Hud, Chest("Chest", new Vector3(0, 0, 0)),
-            Rock("Ammo", new Vector3(0, 0.6f, 6), new Vector3(0, 0, -15)));
+            Flying(new Vector3(0, 0.6f, 6), new Vector3(0, 0, -15)));
         GameSettingHelpers.Coins = 120;
         GameSettingHelpers.CoinsCollected = 70;
         GameSettingHelpers.CoinsBought = 50;
@@ -71,7 +68,7 @@ public class TreasureChestScriptTests
     public void Later_chests_on_the_device_only_log_whatever_profile_opens_them()
     {
         using var world = new WorldScene(GroundNode, CatapultNode, Hud, Chest("Chest_1", new Vector3(-4, 0, 0)), Chest("Chest_2", new Vector3(4, 0, 0)),
-            Rock("Rock_1", new Vector3(-4, 0.6f, 6), new Vector3(0, 0, -15)), Rock("Rock_2", new Vector3(4, 0.6f, 40), new Vector3(0, 0, -15)));
+            Flying(new Vector3(-4, 0.6f, 6), new Vector3(0, 0, -15), name: "Rock_1"), Flying(new Vector3(4, 0.6f, 40), new Vector3(0, 0, -15), name: "Rock_2"));
         var player = new LevelPlayer(world.Game.Host);
         world.Game.Host.StepUntil(() => SceneObject.Find("Chest_1") == null, 2);
         player.CloseOverlays();
@@ -104,7 +101,7 @@ public class TreasureChestScriptTests
         ServicesReset.ForNewProcess();
         try
         {
-            using var world = new WorldScene(GroundNode, CatapultNode, Chest("Chest", new Vector3(0, 0, 0)), Rock("Ammo", new Vector3(0, 0.6f, 6), new Vector3(0, 0, -15)));
+            using var world = new WorldScene(GroundNode, CatapultNode, Chest("Chest", new Vector3(0, 0, 0)), Flying(new Vector3(0, 0.6f, 6), new Vector3(0, 0, -15)));
             var services = (LocalGameServices)world.Game.Engine.Services.GameServices;
             services.SignInAnswer = SignInStatus.Success;
             GoogleGameServicesHelper.AskOneTimeSignIn();
@@ -141,7 +138,7 @@ public class TreasureChestScriptTests
     {
         using var world = new WorldScene(GroundNode, CatapultNode,
             Chest("Chest", new Vector3(0, 0, 0)).Replace("\"InfoBox\": \"prefabs/gadgets/TreasureChestInfoBox\"", "\"InfoBox\": null"),
-            Rock("Ammo", new Vector3(0, 0.6f, 6), new Vector3(0, 0, -15)));
+            Flying(new Vector3(0, 0.6f, 6), new Vector3(0, 0, -15)));
         world.StepSeconds(1.5);
         Assert.Null(SceneObject.Find("Chest"));
         Assert.Equal(1f, Time.TimeScale);
