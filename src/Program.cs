@@ -37,9 +37,15 @@ public static class Program
 
         Benchmarks.Add("play", PlayBench.Run);
         var benchName = new Argument<string>("name") { Description = "the benchmark: " + string.Join(", ", Benchmarks.Names) };
+        var profile = new Option<bool>("--profile") { Description = "play: also print the physics counters of each list" };
         var bench = new Command("bench", "run one benchmark and print its figures");
         bench.Arguments.Add(benchName);
-        bench.SetAction(parsed => Benchmarks.Run(parsed.GetValue(benchName)!));
+        bench.Options.Add(profile);
+        bench.SetAction(parsed =>
+        {
+            PlayBench.Profile = parsed.GetValue(profile);
+            return Benchmarks.Run(parsed.GetValue(benchName)!);
+        });
         root.Subcommands.Add(bench);
 
         foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);

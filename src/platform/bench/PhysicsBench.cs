@@ -81,7 +81,7 @@ public static class PhysicsBench
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
-        Console.WriteLine($"{Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} simulation threads; {PhysicsWorld.CalmSubsteps} substeps, {PhysicsWorld.BusySubsteps} above {PhysicsWorld.BusyBodies} awake bodies; deterministic solver");
+        Console.WriteLine($"{Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} simulation threads; substeps and iterations chosen per step from the awake islands, as the engine does; deterministic solver");
         Console.WriteLine("frame: a whole headless engine frame with one step; world step: the engine's physics step alone; bare: the library alone set up the same way");
         Console.WriteLine($"worst world step / bare ratio: {worstRatio:F2}");
         Console.WriteLine($"physics: {collapse400:F2} ms/step");
@@ -170,10 +170,9 @@ public static class PhysicsBench
     /// <summary>The same castle and blast in a bare world with the engine's settings.</summary>
     static (double AtRest, double Collapse) TimeBare(List<Vector3> blocks)
     {
+        var settings = PhysicsSettings.Default;
         using var world = new World
         {
-            SubstepCount = PhysicsWorld.CalmSubsteps,
-            SolverIterations = PhysicsWorld.SolverIterations,
             SolveMode = SolveMode.Deterministic,
         };
         var ground = world.CreateRigidBody();
@@ -189,14 +188,18 @@ public static class PhysicsBench
             b.Position = at;
             b.Damping = (0f, PhysicsWorld.DampingPerStep(0.05f));
             b.Friction = 0.5f;
+            settings.ApplySleep(b);
             b.SetActivationState(false);
             bodies.Add(b);
         }
         void Step()
         {
             int awake = world.RigidBodies.ActiveCount;
-            world.SubstepCount = PhysicsWorld.SubstepsFor(awake);
-            world.Step(1f / 60f, awake >= PhysicsWorld.MultiThreadBodies);
+            var work = PhysicsWorld.ChooseWork(world, settings, awake);
+            world.SubstepCount = work.Substeps;
+            world.SolverIterations = work.Iterations;
+            world.Step(1f / 60f, work.MultiThread);
+            if (work.MultiThread && settings.RestWorkers) PhysicsWorld.RestWorkers();
         }
         for (int i = 0; i < 10; i++) Step();
         var sw = Stopwatch.StartNew();

@@ -261,6 +261,7 @@ public sealed partial class PhysicsWorld
             if (b.IsDynamic) SetMass(b, rb.Mass);
         }
         else n.Damping = (0f, 0f);
+        ApplySleep(b);
 
         int at = fastBodies.IndexOf(b);
         if (fast && at < 0) fastBodies.Add(b);
