@@ -83,6 +83,7 @@ public static class Program
     static int Check()
     {
         var (problems, scenes, templates) = SceneFiles.CheckAll();
+        problems.AddRange(StartingOverlaps.CheckScenes(SceneFiles.SceneNames()));
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count > 0)
         {

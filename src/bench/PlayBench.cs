@@ -47,7 +47,8 @@ public static class PlayBench
             return 2;
         }
 
-        var variants = new List<(string Name, PhysicsSettings Settings)> { ("before", PhysicsSettings.Uniform) };
+        var variants = new List<(string Name, PhysicsSettings Settings)>();
+        if (Environment.GetEnvironmentVariable("TAVRIN_BENCH_PLAY_BEFORE") != "0") variants.Add(("before", PhysicsSettings.Uniform));
         if (Environment.GetEnvironmentVariable("TAVRIN_BENCH_PLAY_MEASURES") == "1") variants.AddRange(PhysicsSettings.Measures);
         variants.Add(("after", PhysicsSettings.Default));
 

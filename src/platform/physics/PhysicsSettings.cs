@@ -21,25 +21,23 @@ public sealed record PhysicsSettings
     /// <summary>Whether still islands go to sleep at all (off for measuring how well stacks stand when kept awake).</summary>
     public bool AllowSleep { get; init; } = true;
 
-    /// <summary>Seconds a body must stay below its sleep speeds before its island may sleep; null keeps the library's 1 s.</summary>
-    public float? SleepTime { get; init; }
+    /// <summary>When a piece laid in the scene asleep (a castle block, an evil man) counts as still.</summary>
+    public SleepRule Laid { get; init; }
 
-    /// <summary>
-    /// Linear (units per second) and angular (radians per second) speeds below which a body counts as still; null keeps
-    /// the library's (about 0.32 for both).
-    /// </summary>
-    public float? SleepSpeed { get; init; }
+    /// <summary>When a fast body that entered the world awake (a projectile) counts as still.</summary>
+    public SleepRule Thrown { get; init; }
 
-    public float? SleepSpin { get; init; }
+    /// <summary>When anything else (flung parts, debris) counts as still.</summary>
+    public SleepRule Loose { get; init; }
 
-    /// <summary>
-    /// Awake bodies from which a step runs on the library's worker threads. In the deterministic solver islands are
-    /// solved one per thread, so the threads pay only when many islands are awake at once.
-    /// </summary>
+    /// <summary>Awake bodies from which a step runs on the library's worker threads.</summary>
     public int MultiThreadBodies { get; init; } = 300;
 
-    /// <summary>Of those, at least this many awake islands.</summary>
-    public int MultiThreadIslands { get; init; } = 1;
+    /// <summary>
+    /// Of those, how many must be outside the largest awake island. The deterministic solver solves each island on one
+    /// thread, so one big island (a castle woken whole) gains nothing from the workers but keeps them all busy.
+    /// </summary>
+    public int MultiThreadOutsideLargest { get; init; }
 
     /// <summary>Puts the worker threads to rest after a multi-threaded step instead of leaving them spinning.</summary>
     public bool RestWorkers { get; init; }
@@ -47,18 +45,29 @@ public sealed record PhysicsSettings
     /// <summary>The fixed setting the game ran before islands chose their own work.</summary>
     public static readonly PhysicsSettings Uniform = new();
 
-    /// <summary>The game's setting: low islands take fewer substeps, small ones fewer iterations, still bodies sleep sooner.</summary>
+    static readonly WorkBand[] bands =
+    {
+        // Loose rubble, a rock and what it hit: little work.
+        new(4.5f, 12, 2, 4, 2),
+        // A castle of this game's size: more substeps beat more iterations, both for standing still and for cost.
+        new(8.5f, 60, 4, 2, 1),
+        new(10.5f, int.MaxValue, 8, 2, 2),
+        // Taller walls (20 blocks high) need the full work to stand within a centimetre or two.
+        new(float.PositiveInfinity, int.MaxValue, 8, 8, 4),
+    };
+
+    /// <summary>
+    /// The game's setting: low islands take fewer substeps, small ones fewer iterations; still bodies sleep sooner, a
+    /// laid piece only once it is really still, a projectile once it has all but stopped; the worker threads only when
+    /// many islands are awake, resting between steps.
+    /// </summary>
     public static readonly PhysicsSettings Default = new()
     {
-        Bands = new WorkBand[]
-        {
-            new(4.5f, 12, 2, 4, 2),
-            new(8.5f, 60, 4, 2, 1),
-            new(10.5f, int.MaxValue, 8, 2, 2),
-            new(float.PositiveInfinity, int.MaxValue, 8, 8, 4),
-        },
-        SleepTime = 0.25f,
-        MultiThreadBodies = 40,
+        Bands = bands,
+        Laid = new(0.15f, 0.15f),
+        Thrown = new(0.1f, 0.6f),
+        Loose = new(0.25f),
+        MultiThreadOutsideLargest = 300,
         RestWorkers = true,
     };
 
@@ -66,15 +75,22 @@ public sealed record PhysicsSettings
     /// The way from <see cref="Uniform"/> to <see cref="Default"/> one measure at a time, each on top of the ones before,
     /// so a benchmark can show what each one gains.
     /// </summary>
-    public static readonly IReadOnlyList<(string Name, PhysicsSettings Settings)> Measures = new (string, PhysicsSettings)[]
+    public static readonly IReadOnlyList<(string Name, PhysicsSettings Settings)> Measures = Ladder();
+
+    static (string, PhysicsSettings)[] Ladder()
     {
-        ("sleep after 0.25 s", Uniform with { SleepTime = 0.25f }),
-        ("A 2,8,4", Uniform with { SleepTime = 0.25f, Bands = new WorkBand[] { new(8.5f, 12, 2, 4, 2), new(8.5f, 60, 2, 8, 4), new(10.5f, int.MaxValue, 8, 2, 2), new(float.PositiveInfinity, int.MaxValue, 8, 8, 4) } }),
-        ("A 4,2,1", Uniform with { SleepTime = 0.25f, Bands = new WorkBand[] { new(8.5f, 12, 2, 4, 2), new(8.5f, 60, 4, 2, 1), new(10.5f, int.MaxValue, 8, 2, 2), new(float.PositiveInfinity, int.MaxValue, 8, 8, 4) } }),
-        ("A 6,2,1", Uniform with { SleepTime = 0.25f, Bands = new WorkBand[] { new(8.5f, 12, 2, 4, 2), new(8.5f, 60, 6, 2, 1), new(10.5f, int.MaxValue, 8, 2, 2), new(float.PositiveInfinity, int.MaxValue, 8, 8, 4) } }),
-        ("A 4,2,1 small 2,2,1", Uniform with { SleepTime = 0.25f, Bands = new WorkBand[] { new(8.5f, 12, 2, 2, 1), new(8.5f, 60, 4, 2, 1), new(10.5f, int.MaxValue, 8, 2, 2), new(float.PositiveInfinity, int.MaxValue, 8, 8, 4) } }),
-        ("A 4,2,1 MT", Uniform with { SleepTime = 0.25f, Bands = new WorkBand[] { new(8.5f, 12, 2, 4, 2), new(8.5f, 60, 4, 2, 1), new(10.5f, int.MaxValue, 8, 2, 2), new(float.PositiveInfinity, int.MaxValue, 8, 8, 4) }, MultiThreadBodies = 40, RestWorkers = true }),
-    };
+        var sleep = Uniform with { Laid = new(0.25f), Thrown = new(0.25f), Loose = new(0.25f) };
+        var substeps = sleep with { Bands = bands.Select(b => b with { Solver = 8, Relaxation = 4 }).ToArray() };
+        var iterations = substeps with { Bands = bands };
+        var kinds = iterations with { Laid = Default.Laid, Thrown = Default.Thrown, Loose = Default.Loose };
+        return new[]
+        {
+            ("+ sleep after 0.25 s", sleep),
+            ("+ substeps by height", substeps),
+            ("+ iterations by size", iterations),
+            ("+ sleep by kind", kinds),
+        };
+    }
 
     /// <summary>The band of an island <paramref name="height"/> high of <paramref name="bodies"/> bodies.</summary>
     public int BandFor(float height, int bodies)
@@ -84,12 +100,19 @@ public sealed record PhysicsSettings
         return Bands.Count - 1;
     }
 
-    internal void ApplySleep(Jitter2.Dynamics.RigidBody n)
+    internal void ApplySleep(Jitter2.Dynamics.RigidBody n, SleepRule rule)
     {
-        if (SleepTime is { } time) n.DeactivationTime = TimeSpan.FromSeconds(time);
-        if (SleepSpeed is { } speed && SleepSpin is { } spin) n.DeactivationThreshold = (spin, speed);
+        if (rule.Time is { } time) n.DeactivationTime = TimeSpan.FromSeconds(time);
+        if (rule.Speed is { } speed) n.DeactivationThreshold = (speed, speed);
     }
 }
+
+/// <summary>
+/// A body counts as still when it has moved slower than <see cref="Speed"/> (units and radians per second) for
+/// <see cref="Time"/> seconds; its island sleeps when every body in it is still. Null keeps the library's (about 0.32,
+/// and 1 s).
+/// </summary>
+public readonly record struct SleepRule(float? Time = null, float? Speed = null);
 
 /// <summary>An island's size limits (metres high, bodies) and the substeps and iterations an island within them needs.</summary>
 public readonly record struct WorkBand(float Height, int Bodies, int Substeps, int Solver, int Relaxation);

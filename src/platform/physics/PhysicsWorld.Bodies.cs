@@ -227,7 +227,12 @@ public sealed partial class PhysicsWorld
             newBodies.Add(b);
             // A body pushed before it entered the world (a velocity set in a creation moment) starts awake.
             bool pushed = velocity != Vector3.Zero || angular != Vector3.Zero;
-            if ((asleep || sleepNewBodies) && !pushed) Sleep(b);
+            b.Laid = (asleep || sleepNewBodies) && !pushed;
+            if (b.Laid)
+            {
+                ApplySleep(b);
+                Sleep(b);
+            }
             else
             {
                 if (b.IsDynamic && velocity != Vector3.Zero) n.Velocity = velocity;

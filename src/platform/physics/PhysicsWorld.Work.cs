@@ -52,26 +52,28 @@ public sealed partial class PhysicsWorld
     /// <summary>The same for a bare world (the benchmark's), given the band of what is about to wake in it.</summary>
     internal static Work ChooseWork(Jitter2.World world, PhysicsSettings settings, int awake, int band = 0)
     {
-        int islands = 0;
+        int islands = 0, largest = 0, inIslands = 0;
         foreach (var island in world.Islands.Active)
         {
-            band = Math.Max(band, BandOf(island, settings));
+            band = Math.Max(band, BandOf(island, settings, out int bodies));
             islands++;
+            inIslands += bodies;
+            largest = Math.Max(largest, bodies);
         }
         var chosen = settings.Bands[band];
         int substeps = awake > settings.BusyBodies ? Math.Min(chosen.Substeps, settings.BusySubsteps) : chosen.Substeps;
-        bool multiThread = awake >= settings.MultiThreadBodies && islands >= settings.MultiThreadIslands;
+        bool multiThread = awake >= settings.MultiThreadBodies && inIslands - largest >= settings.MultiThreadOutsideLargest;
         return new Work(substeps, (chosen.Solver, chosen.Relaxation), multiThread, islands);
     }
 
     int SleepingBand(PhysicsBody b) =>
-        b.Native is { IsActive: false } n && n.MotionType != MotionType.Static && n.Island is { } island ? BandOf(island, settings) : 0;
+        b.Native is { IsActive: false } n && n.MotionType != MotionType.Static && n.Island is { } island ? BandOf(island, settings, out _) : 0;
 
     /// <summary>The band of an island by its height (lowest to highest point of its bodies' bounds) and body count.</summary>
-    static int BandOf(Island island, PhysicsSettings settings)
+    static int BandOf(Island island, PhysicsSettings settings, out int count)
     {
         float low = float.PositiveInfinity, high = float.NegativeInfinity;
-        int count = 0;
+        count = 0;
         foreach (var body in island.Bodies)
         {
             if (body.MotionType == MotionType.Static) continue;
@@ -97,9 +99,12 @@ public sealed partial class PhysicsWorld
         if (JThreads.InstanceInitialized) JThreads.Instance.PauseWorkers();
     }
 
+    /// <summary>A body's sleep rule follows how it entered the world: laid asleep, thrown fast, or loose.</summary>
     void ApplySleep(PhysicsBody b)
     {
-        if (!b.IsStatic) settings.ApplySleep(b.Native!);
+        if (b.IsStatic) return;
+        var rule = b.Laid ? settings.Laid : b.Component is { Fast: true } ? settings.Thrown : settings.Loose;
+        settings.ApplySleep(b.Native!, rule);
     }
 
     // ---- the profile ----
