@@ -130,6 +130,41 @@ public class CombatLevelTests
         Assert.Equal($"0/{total}", Text("HUDScoreText"));
     }
 
+    [Fact]
+    public void Whatever_breaks_after_the_results_open_the_results_the_level_score_and_the_stored_high_score_agree()
+    {
+        var folder = TestGame.NewDataFolder();
+        string profile;
+        int shown;
+        using (var level = Open(KingOfTheHill, folder))
+        {
+            Play(level, new[] { "rock:0:-0.75:1" });
+            level.WaitUntil(() => HUDController.EndLevelMenuActive(), 30, "the results");
+            shown = int.Parse(Text("HUDTotalScoreText"));
+
+            // Every stone piece still standing crashes down hard enough to break, with the results open.
+            var standing = SceneObject.FindAllWithTag("Castle");
+            foreach (var piece in standing)
+            {
+                var body = piece.GetComponent<RigidBody>()!;
+                body.WakeUp();
+                body.Velocity = new Vector3(0, -30, 0);
+            }
+            level.StepSeconds(3);
+            Assert.True(SceneObject.FindAllWithTag("Castle").Length < standing.Length, "nothing broke");
+
+            Assert.Equal(shown, LevelHelpers.GetLevelScore());
+            Assert.Equal(shown.ToString(), Text("HUDTotalScoreText"));
+            Assert.Equal($"{shown}/{shown}", Text("HUDScoreText"));
+            // The level-select button saves the profile.
+            level.Player.Click(WidgetSystem.ScreenRectOf(SceneObject.Find("ResultsLevelsButton")).Center);
+            profile = CopyOfProfile(folder);
+        }
+
+        using var again = Open(KingOfTheHill, profile);
+        Assert.Equal(shown, LevelHelpers.GetLevelHighScore());
+    }
+
     /// <param name="before">the level's status when the run starts: a level opened while still locked, or one rated before</param>
     [Theory]
     [InlineData(KingOfTheHill, GameSettingHelpers.LockedLevel, GameSettingHelpers.UnlockedLevel)]
