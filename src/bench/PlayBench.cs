@@ -17,7 +17,7 @@ public static class PlayBench
 
     static readonly (string Scene, string[] Shots)[] Lists =
     {
-        ("Level_01_Scene", new[] { "rock:4:-1.0:1", "rock:-4:-1.0:1", "rock:0:-0.85:1", "rock:0:-0.6:1" }),
+        ("Level_01_Scene", new[] { "rock:4:-1.0:1", "rock:-4:-1.0:1", "rock:-2:-0.85:1", "rock:0:-0.6:1" }),
         ("Level_07_Scene", new[] { "rock:21.8:-1.1:1", "rock:-7.2:-0.95:1" }),
     };
 

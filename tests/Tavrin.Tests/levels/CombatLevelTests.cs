@@ -18,6 +18,8 @@ public class CombatLevelTests
         // The turret's drums thrown back into the two guards, the king down with them.
         { KingOfTheHill, new[] { "rock:0:-0.75:1" }, 3 },
         { KingOfTheHill, new[] { Miss, Miss, "rock:0:-0.75:1" }, 2 },
+        // The play benchmark's list: the keep broken, then the guards, then the king.
+        { KingOfTheHill, new[] { "rock:4:-1.0:1", "rock:-4:-1.0:1", "rock:-2:-0.85:1", "rock:0:-0.6:1" }, 1 },
         // A flat throw at the watchtower's king, then the round tower's top into the king behind it.
         { ThreeKings, new[] { "rock:21.8:-1.1:1", "rock:-7.2:-0.95:1" }, 3 },
         { ThreeKings, new[] { "rock:21.8:-1.1:1", Miss, Miss, "rock:-7.2:-0.95:1" }, 1 },
