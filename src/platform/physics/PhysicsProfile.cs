@@ -26,9 +26,14 @@ public sealed class PhysicsProfile
     readonly SortedDictionary<int, int> substepSteps = new();
     readonly SortedDictionary<(int, int), int> iterationSteps = new();
     readonly Dictionary<string, Keeper> keepers = new();
-    readonly Dictionary<PhysicsBody, (string Name, long From)> keeping = new();
-    readonly HashSet<PhysicsBody> keptNow = new();
+    readonly Dictionary<(PhysicsBody Body, string Name), long> keeping = new();
+    readonly HashSet<(PhysicsBody, string)> keptNow = new();
     long lastStep;
+
+    // Steps and their library time by how many bodies were awake: where the cost of a quiet world lies.
+    static readonly int[] bands = { 2, 5, 10, 20, 40, int.MaxValue };
+    readonly long[] bandSteps = new long[bands.Length];
+    readonly double[] bandMs = new double[bands.Length];
 
     /// <summary>Islands of this many bodies or more are reported by what keeps them awake; smaller ones cost little.</summary>
     const int LargeIsland = 6;
@@ -38,7 +43,6 @@ public sealed class PhysicsProfile
         public double Seconds;
         public double BodySeconds;
         public double Longest;
-        public int Runs;
     }
 
     /// <summary>All steps, and those in which the simulation ran (something was awake).</summary>
@@ -65,7 +69,7 @@ public sealed class PhysicsProfile
 
     public double TotalMilliseconds => phaseMs.Sum();
 
-    internal void Step(long step, bool simulated, bool multiThread, int awake, int islands, int contacts, int substeps, (int, int) iterations)
+    internal void Step(bool simulated, bool multiThread, int awake, int islands, int contacts, int substeps, (int, int) iterations)
     {
         Steps++;
         if (!simulated) return;
@@ -81,11 +85,6 @@ public sealed class PhysicsProfile
     }
 
     internal void Time(Phase phase, double ms) => phaseMs[(int)phase] += ms;
-
-    // Steps and their library time by how many bodies were awake: where the cost of a quiet world lies.
-    static readonly int[] bands = { 2, 5, 10, 20, 40, int.MaxValue };
-    readonly long[] bandSteps = new long[bands.Length];
-    readonly double[] bandMs = new double[bands.Length];
 
     internal void Band(int awake, double libraryMs)
     {
@@ -110,24 +109,23 @@ public sealed class PhysicsProfile
         }
         var name = bodies >= LargeIsland ? KindOf(keeper) : KindOf(keeper) + " (alone or nearly)";
         Add(name, bodies, dt);
-        keptNow.Add(keeper);
-        if (!keeping.ContainsKey(keeper)) keeping[keeper] = (name, step);
+        keptNow.Add((keeper, name));
+        keeping.TryAdd((keeper, name), step);
     }
 
     /// <summary>After the islands of a step: runs of keeping that ended are measured.</summary>
     internal void EndStep(long step)
     {
         lastStep = step;
-        List<PhysicsBody>? ended = null;
-        foreach (var (body, run) in keeping)
+        List<(PhysicsBody, string)>? ended = null;
+        foreach (var (run, from) in keeping)
         {
-            if (keptNow.Contains(body)) continue;
+            if (keptNow.Contains(run)) continue;
             var k = keepers[run.Name];
-            k.Longest = Math.Max(k.Longest, (step - run.From) * (double)Clock.FixedStep);
-            k.Runs++;
-            (ended ??= new()).Add(body);
+            k.Longest = Math.Max(k.Longest, (step - from) * (double)Clock.FixedStep);
+            (ended ??= new()).Add(run);
         }
-        if (ended != null) foreach (var b in ended) keeping.Remove(b);
+        if (ended != null) foreach (var run in ended) keeping.Remove(run);
         keptNow.Clear();
     }
 
@@ -151,8 +149,8 @@ public sealed class PhysicsProfile
     public string Report()
     {
         // Runs still going when the profile ends count as they stand.
-        foreach (var (_, run) in keeping)
-            keepers[run.Name].Longest = Math.Max(keepers[run.Name].Longest, (lastStep + 1 - run.From) * (double)Clock.FixedStep);
+        foreach (var (run, from) in keeping)
+            keepers[run.Name].Longest = Math.Max(keepers[run.Name].Longest, (lastStep + 1 - from) * (double)Clock.FixedStep);
         var s = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         double per = 1.0 / Math.Max(1, SimulatedSteps);
@@ -175,7 +173,7 @@ public sealed class PhysicsProfile
             $"  {AwakeBodySteps * (double)Clock.FixedStep:F1} body-seconds awake, {WaitingBodySteps * (double)Clock.FixedStep:F1} of them with the island already still"));
         s.AppendLine("  what kept islands awake (seconds as keeper, body-seconds kept awake, longest run):");
         foreach (var (name, k) in keepers.OrderByDescending(p => p.Value.BodySeconds).Take(12))
-            s.AppendLine(string.Create(inv, $"    {name,-32} {k.Seconds,7:F2} s  {k.BodySeconds,8:F1} body-s  longest {k.Longest:F2} s"));
+            s.AppendLine(string.Create(inv, $"    {name,-32} {k.Seconds,7:F2} s  {k.BodySeconds,8:F1} body-s{(name.StartsWith('(') ? "" : $"  longest {k.Longest:F2} s")}"));
         return s.ToString();
     }
 }

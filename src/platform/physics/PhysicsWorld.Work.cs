@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
         foreach (var native in world.RigidBodies.Active)
             if (native.MotionType != MotionType.Static) awake++;
         p.Band(awake, libraryMs);
-        p.Step(stepIndex, true, work.MultiThread, awake, work.Islands, world.RawData.ActiveContacts.Length, work.Substeps, work.Iterations);
+        p.Step(true, work.MultiThread, awake, work.Islands, world.RawData.ActiveContacts.Length, work.Substeps, work.Iterations);
 
         foreach (var island in world.Islands.Active)
         {

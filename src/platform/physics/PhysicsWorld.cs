@@ -134,7 +134,7 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             IdleSteps++;
-            Profile?.Step(stepIndex, false, false, 0, 0, 0, 0, default);
+            Profile?.Step(false, false, 0, 0, 0, 0, default);
         }
 
         foreach (var b in wakeAfterStep)
