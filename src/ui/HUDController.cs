@@ -338,6 +338,8 @@ public sealed class HUDController : Behaviour
 
     public static void AddPoints(int pointValue)
     {
+        // Once the results are open the level's score is what they show: pieces still falling score no more.
+        if (_LevelEnded && Live(endLevelImage)) return;
         LevelHelpers.AddLevelScore(pointValue);
         WriteScore();
     }

@@ -28,6 +28,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
     readonly GpuProgram sprites;
     readonly InstanceBuffer instances = new();
     readonly DrawList list = new();
+    ViewInfo? frameView;
     ShadowMap? shadow;
     RenderTexture2D skyTarget;
     QualityLevel? applied;
@@ -64,7 +65,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         ViewInfo? view = null;
         if (cam != null)
         {
-            view = ViewInfo.FromCamera(cam, aspect, h);
+            view = frameView = ViewInfo.FromCamera(cam, aspect, h, frameView);
             ShadowVolume? volume = null;
             if (shadow is { Complete: true })
             {

@@ -55,7 +55,12 @@ public sealed class Engine : IDisposable
         return system;
     }
 
-    public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var system in systems)
+            if (system is T found) return found;
+        return null;
+    }
 
     /// <summary>The engine entered on this thread (its frame is running, or a driver entered it); null outside any.</summary>
     public static Engine? Current => current;
@@ -528,13 +533,20 @@ public sealed class Engine : IDisposable
     internal T[] FindAllComponents<T>() where T : class
     {
         var list = new List<T>();
-        Index.ForEachLive(o =>
+        FindAllComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first): a caller that asks every frame allocates nothing.</summary>
+    internal void FindAllComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        Index.ForEachLive(into, static (o, list) =>
         {
             if (!o.ActiveInHierarchy) return;
             foreach (var c in o.components)
                 if (c is T t && c.Enabled) list.Add(t);
         });
-        return list.ToArray();
     }
 
     /// <summary>Every object in the scene (active or not), in the order they entered it.</summary>
