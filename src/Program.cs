@@ -76,7 +76,7 @@ public static class Program
 
     static int Check()
     {
-        var (problems, scenes, templates) = SceneFiles.CheckAll();
+        var (problems, scenes, templates) = SceneFiles.CheckAll(LevelRules.Problems);
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count > 0)
         {

@@ -23,6 +23,7 @@ public enum AnimationWrap
 /// </summary>
 public sealed class AnimationClip
 {
+    [ItemKey]
     public string Name { get; set; } = "";
 
     /// <summary>Seconds; 0 takes the time of the last key or event.</summary>

@@ -8,6 +8,8 @@ namespace Tavrin.Platform;
 public sealed class AnimationEvent
 {
     public float Time { get; set; }
+
+    [ItemKey]
     public string Call { get; set; } = "";
     public string? Arg { get; set; }
 }

@@ -16,6 +16,7 @@ public sealed class AnimationPlayer : Component
     List<AnimationClip>? builtFrom;
     AnimationClip[] builtClips = Array.Empty<AnimationClip>();
     readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    readonly Dictionary<string, RestPose?> restPoses = new(StringComparer.Ordinal);
 
     public List<AnimationClip> Clips { get; set; } = new();
 
@@ -334,13 +335,26 @@ public sealed class AnimationPlayer : Component
                     if (reported.Add("twice:" + clip.Name)) Log.Warning($"AnimationPlayer on '{Name}' has two clips named '{clip.Name}'; the first is used");
                     continue;
                 }
-                var state = old.TryGetValue(clip.Name, out var kept) && ReferenceEquals(kept.Clip, clip) ? kept : new AnimationState(clip);
+                var state = old.TryGetValue(clip.Name, out var kept) && ReferenceEquals(kept.Clip, clip) ? kept : new AnimationState(clip, RestPoseOf);
                 states[clip.Name] = state;
                 order.Add(state);
             }
         builtFrom = clips;
         builtClips = clips?.ToArray() ?? Array.Empty<AnimationClip>();
         return states;
+    }
+
+    /// <summary>
+    /// The local pose of the object at a path as it stood when the player first read its clips, before any of them
+    /// moved it; taken once per path, so a clip that ends at rest always comes back to the same place.
+    /// </summary>
+    RestPose? RestPoseOf(string path)
+    {
+        if (restPoses.TryGetValue(path, out var pose)) return pose;
+        var target = path is "" or "." ? Transform : Transform.Find(path);
+        pose = target == null ? null : new RestPose(target.LocalPosition, target.LocalRotation, target.LocalScale);
+        restPoses[path] = pose;
+        return pose;
     }
 
     bool SameClips(List<AnimationClip> clips)
@@ -368,10 +382,29 @@ public sealed class AnimationPlayer : Component
         if (PlayAutomatically && !string.IsNullOrEmpty(Clip) && !IsPlaying()) Play(Clip);
     }
 
+    protected internal override string? Validate()
+    {
+        foreach (var clip in Clips ?? new())
+            foreach (var track in clip?.Tracks ?? new())
+            {
+                if (track is not { EndsAtRest: true }) continue;
+                if (!(clip!.Length > 0f) || !float.IsFinite(clip.Length))
+                    return $"clip '{clip.Name}': a track that ends at rest needs the clip's \"length\"";
+                float last = Math.Max(LastTime(track.Position), Math.Max(LastTime(track.Rotation), LastTime(track.Scale)));
+                if (last >= clip.Length)
+                    return $"clip '{clip.Name}': track '{track.Path}' ends at rest at {clip.Length} s, so its keys come before that (one is at {last} s)";
+            }
+        return null;
+    }
+
+    static float LastTime(IEnumerable<object>? keys) =>
+        keys?.Select(k => k switch { VectorKey v => v.Time, RotationKey r => r.Time, _ => 0f }).DefaultIfEmpty(float.MinValue).Max() ?? float.MinValue;
+
     protected internal override void OnDisable() => SceneObject?.engine?.GetSystem<AnimationSystem>()?.Remove(this);
 
     protected internal override void OnCloned(Component original)
     {
+        restPoses.Clear();
         states.Clear();
         order.Clear();
         builtFrom = null;

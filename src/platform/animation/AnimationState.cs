@@ -3,10 +3,10 @@ namespace Tavrin.Platform;
 /// <summary>The playing state of one clip on a player: its time, speed and blend weight.</summary>
 public sealed class AnimationState
 {
-    internal AnimationState(AnimationClip clip)
+    internal AnimationState(AnimationClip clip, Func<string, RestPose?>? restPose = null)
     {
         Clip = clip;
-        Compiled = new CompiledClip(clip);
+        Compiled = new CompiledClip(clip, restPose);
     }
 
     public AnimationClip Clip { get; }

@@ -19,9 +19,17 @@ public enum KeyInterpolation
 /// </summary>
 public sealed class AnimationTrack
 {
+    [ItemKey]
     public string Path { get; set; } = "";
 
     public KeyInterpolation Interpolation { get; set; } = KeyInterpolation.Linear;
+
+    /// <summary>
+    /// The track ends, at the clip's length, in the pose its object stood in before the player moved it (each of
+    /// position, rotation and scale that has keys gets one more there). A camera's intro flight written this way
+    /// comes back to wherever the scene puts the camera. Its keys come before the clip's length.
+    /// </summary>
+    public bool EndsAtRest { get; set; }
 
     public List<VectorKey> Position { get; set; } = new();
 

@@ -5,11 +5,13 @@ namespace Tavrin.Platform;
 /// <summary>A clip's tracks with keys sorted and ready to sample; built once per clip a player holds.</summary>
 internal sealed class CompiledClip
 {
-    public CompiledClip(AnimationClip clip)
+    /// <param name="restPose">The local pose an object at a track's path stood in before the player moved it; null when unknown.</param>
+    public CompiledClip(AnimationClip clip, Func<string, RestPose?>? restPose = null)
     {
         Source = clip;
         Length = clip.EffectiveLength;
-        Tracks = clip.Tracks.Where(t => t != null).Select(t => new CompiledTrack(t)).ToArray();
+        Tracks = clip.Tracks.Where(t => t != null)
+            .Select(t => new CompiledTrack(t, t.EndsAtRest && Length > 0f ? restPose?.Invoke(t.Path ?? "") : null, Length)).ToArray();
         Events = clip.Events.Where(e => e != null && !string.IsNullOrEmpty(e.Call))
             .Select(e => (Time: Math.Clamp(float.IsFinite(e.Time) ? e.Time : 0f, 0f, Length), Event: e))
             .OrderBy(e => e.Time).ToArray();
@@ -21,15 +23,28 @@ internal sealed class CompiledClip
     public (float Time, AnimationEvent Event)[] Events { get; }
 }
 
+/// <summary>An object's local pose before any clip moved it.</summary>
+internal readonly record struct RestPose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
 internal sealed class CompiledTrack
 {
-    public CompiledTrack(AnimationTrack track)
+    /// <param name="rest">For a track that ends at rest: the pose to end in at <paramref name="length"/>.</param>
+    public CompiledTrack(AnimationTrack track, RestPose? rest = null, float length = 0f)
     {
         Path = track.Path ?? "";
         Interpolation = track.Interpolation;
-        (PositionTimes, Positions) = Sorted(track.Position, k => k.Value);
-        (ScaleTimes, Scales) = Sorted(track.Scale, k => k.Value);
-        (RotationTimes, Rotations) = Sorted(track.Rotation, k => Quaternion.Normalize(k.Value));
+        var position = track.Position;
+        var rotation = track.Rotation;
+        var scale = track.Scale;
+        if (rest is { } pose)
+        {
+            position = EndingAt(position, new VectorKey { Time = length, Value = pose.Position });
+            rotation = EndingAt(rotation, new RotationKey { Time = length, Value = pose.Rotation });
+            scale = EndingAt(scale, new VectorKey { Time = length, Value = pose.Scale });
+        }
+        (PositionTimes, Positions) = Sorted(position, k => k.Value);
+        (ScaleTimes, Scales) = Sorted(scale, k => k.Value);
+        (RotationTimes, Rotations) = Sorted(rotation, k => Quaternion.Normalize(k.Value));
         // Neighbouring keys on the same side of the quaternion sphere, so each step takes the short way.
         for (int i = 1; i < Rotations.Length; i++)
             if (Quaternion.Dot(Rotations[i - 1], Rotations[i]) < 0f) Rotations[i] = -Rotations[i];
@@ -45,6 +60,10 @@ internal sealed class CompiledTrack
     public Vector4[] RotationVectors { get; }
     public float[] ScaleTimes { get; }
     public Vector3[] Scales { get; }
+
+    // Only a channel the track animates gets the closing key; one it leaves alone stays free for other clips.
+    static List<TKey>? EndingAt<TKey>(List<TKey>? keys, TKey last) where TKey : class =>
+        keys == null || keys.Count == 0 ? keys : new List<TKey>(keys) { last };
 
     static (float[], T[]) Sorted<TKey, T>(List<TKey>? keys, Func<TKey, T> value) where TKey : class
     {

@@ -15,6 +15,7 @@ internal sealed class MemberSlot
 internal static class MemberTable
 {
     static readonly Dictionary<Type, MemberSlot[]> cache = new();
+    static readonly Dictionary<Type, MemberSlot?> keys = new();
 
     static readonly HashSet<string> componentBaseNames = new() { "SceneObject", "Transform", "Name", "Tag", "IsActiveAndEnabled" };
 
@@ -50,6 +51,20 @@ internal static class MemberTable
             slots = list.OrderBy(s => s.Name == "Enabled" ? 1 : 0).ToArray();
             cache[type] = slots;
             return slots;
+        }
+    }
+
+    /// <summary>The text member marked <see cref="ItemKeyAttribute"/> that names an item of this type in a list, or null.</summary>
+    public static MemberSlot? KeyOf(Type type)
+    {
+        lock (keys)
+        {
+            if (keys.TryGetValue(type, out var key)) return key;
+            var marked = type.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(m => m.GetCustomAttribute<ItemKeyAttribute>() != null).Select(m => m.Name).ToHashSet();
+            key = For(type).FirstOrDefault(s => s.Type == typeof(string) && marked.Contains(s.Name));
+            keys[type] = key;
+            return key;
         }
     }
 

@@ -290,4 +290,64 @@ public class AnimationPlayerTests
         Assert.True(game.Logged("animates 'Nope'"));
         Assert.True(game.Logged("calls 'NoSuchOperation'"));
     }
+
+    // A flight from high up back to wherever each copy stands: the template never says where that is.
+    const string Flyer = """
+        { "name": "Flyer", "components": [ { "type": "AnimationPlayer", "clip": "intro", "clips": [
+            { "name": "intro", "length": 2, "tracks": [
+              { "path": "", "endsAtRest": true,
+                "position": [ { "time": 0, "value": [0, 10, 0] }, { "time": 1, "value": [4, 6, 0] } ],
+                "rotation": [ { "time": 0, "value": [-40, 0, 0] } ] } ] } ] } ] }
+        """;
+
+    [Fact]
+    public void A_track_that_ends_at_rest_brings_each_copy_back_to_where_its_scene_put_it()
+    {
+        using var assets = AssetsOverride.WithFiles(("prefabs/Flyer.json", Flyer));
+        using var game = new TestGame();
+        game.LoadSceneText("""
+            { "objects": [
+              { "template": "prefabs/Flyer", "name": "A", "position": [1, 0, 2], "rotation": [0, 30, 0] },
+              { "template": "prefabs/Flyer", "name": "B", "position": [-3, 2, 7], "rotation": [-10, 0, 0] },
+            ] }
+            """);
+        var a = SceneObject.Find("A")!.Transform;
+        var b = SceneObject.Find("B")!.Transform;
+        void At(float time)
+        {
+            foreach (var t in new[] { a, b })
+            {
+                var player = t.SceneObject.GetComponent<AnimationPlayer>()!;
+                player["intro"]!.Time = time;
+                player.Sample();
+            }
+        }
+        At(0);
+        AssertNear(new Vector3(0, 10, 0), a.LocalPosition);
+        AssertNear(new Vector3(0, 10, 0), b.LocalPosition);
+
+        // Half way from the last key to the end, linearly: half way to each one's own place.
+        At(1.5f);
+        AssertNear((new Vector3(4, 6, 0) + new Vector3(1, 0, 2)) / 2, a.LocalPosition);
+        AssertNear((new Vector3(4, 6, 0) + new Vector3(-3, 2, 7)) / 2, b.LocalPosition);
+
+        game.StepSeconds(1);
+        AssertNear(new Vector3(1, 0, 2), a.LocalPosition);
+        AssertNear(new Vector3(-3, 2, 7), b.LocalPosition);
+        Assert.True(MathUtil.Angle(MathUtil.Euler(0, 30, 0), a.LocalRotation) < 0.01f);
+        Assert.True(MathUtil.Angle(MathUtil.Euler(-10, 0, 0), b.LocalRotation) < 0.01f);
+        Assert.False(a.SceneObject.GetComponent<AnimationPlayer>()!.IsPlaying());
+    }
+
+    [Theory]
+    [InlineData("no length", "\"length\": 0", "[ { \"time\": 0, \"value\": [0, 1, 0] } ]", "a track that ends at rest needs the clip's \"length\"")]
+    [InlineData("a key at the end", "\"length\": 2", "[ { \"time\": 0, \"value\": [0, 1, 0] }, { \"time\": 2, \"value\": [0, 2, 0] } ]", "its keys come before that (one is at 2 s)")]
+    public void A_track_that_ends_at_rest_with_nowhere_to_put_its_last_key_fails_the_file(string what, string length, string keys, string expected)
+    {
+        var e = Assert.Throws<SceneFileException>(() => SceneFiles.ParseScene(
+            $$"""{ "objects": [ { "components": [ { "type": "AnimationPlayer", "clips": [ { "name": "intro", {{length}}, "tracks": [ { "endsAtRest": true, "position": {{keys}} } ] } ] } ] } ] }""",
+            "assets/scenes/Rest.scene.json", "Rest"));
+        Assert.True(e.Message.Contains(expected), $"{what}: {e.Message}");
+        Assert.Contains("clip 'intro'", e.Message);
+    }
 }

@@ -25,30 +25,44 @@ public class SoundHelpersTests
 
     public static IEnumerable<object[]> Operations => new[]
     {
-        // operation, channel, restarts a playing sound, loops
-        new object[] { "FireCatapultSound", 0, true, false },
-        new object[] { "HeavyImpactSound", 3, false, false },
-        new object[] { "WoodImpactSound", 4, true, false },
-        new object[] { "BombImpactSound", 5, true, false },
-        new object[] { "BricksCollapseSound", 6, true, false },
-        new object[] { "SplatSound", 8, true, false },
-        new object[] { "NooSound", 9, false, false },
-        new object[] { "LevelSuccessSound", 11, true, false },
-        new object[] { "RockOnRockSound", 13, true, false },
-        new object[] { "RockOnGroundSound", 15, false, false },
-        new object[] { "RockOnMetalSound", 19, true, false },
-        new object[] { "LevelFailureSound", 20, false, false },
-        new object[] { "ButtonPushSound", 23, true, false },
-        new object[] { "StartSqueakyRopeSound", 27, false, true },
-        new object[] { "StartCatapultTurning", 28, false, true },
-        new object[] { "StartMovingCrossbeam", 29, false, true },
-        new object[] { "PlayLevelIntroSong", 31, false, false },
-        new object[] { "PlayAmbientMusic", 35, true, true },
+        // operation, channel, restarts a playing sound, loops, volume it plays at
+        new object[] { "FireCatapultSound", 0, true, false, 1f },
+        new object[] { "BadHitSound", 2, true, false, 1f },
+        new object[] { "HeavyImpactSound", 3, false, false, 1f },
+        new object[] { "WoodImpactSound", 4, true, false, 0.75f },
+        new object[] { "BombImpactSound", 5, true, false, 1f },
+        new object[] { "BricksCollapseSound", 6, true, false, 1f },
+        new object[] { "SplatSound", 8, true, false, 0.85f },
+        new object[] { "NooSound", 9, false, false, 0.7f },
+        new object[] { "LevelSuccessSound", 11, true, false, 1f },
+        new object[] { "AngryBirdsSound", 12, false, false, 1f },
+        new object[] { "RockOnRockSound", 13, true, false, 1f },
+        new object[] { "SqueakSound", 14, false, false, 1f },
+        new object[] { "RockOnGroundSound", 15, false, false, 1f },
+        new object[] { "RockOnLeavesSound", 16, true, false, 1f },
+        new object[] { "CoinsSound", 17, true, false, 1f },
+        new object[] { "BirdsSound", 18, false, false, 1f },
+        new object[] { "RockOnMetalSound", 19, true, false, 1f },
+        new object[] { "LevelFailureSound", 20, false, false, 1f },
+        new object[] { "PortalSound", 21, false, false, 1f },
+        new object[] { "RocketLaunchSound", 22, false, false, 1f },
+        new object[] { "ButtonPushSound", 23, true, false, 1f },
+        new object[] { "TimeOutSound", 24, false, false, 1f },
+        new object[] { "TimeLowSound", 25, false, false, 1f },
+        new object[] { "buyAmmoSound", 26, false, false, 1f },
+        new object[] { "StartSqueakyRopeSound", 27, false, true, 0.75f },
+        new object[] { "StartCatapultTurning", 28, false, true, 0.35f },
+        new object[] { "StartMovingCrossbeam", 29, false, true, 0.2f },
+        new object[] { "PlayLevelIntroSong", 31, false, false, 0.5f },
+        new object[] { "StartIntroSpeak", 32, false, false, 1f },
+        new object[] { "FlagHitSound", 33, true, false, 0.65f },
+        new object[] { "PlayLevelUpSound", 34, false, false, 1f },
+        new object[] { "PlayAmbientMusic", 35, true, true, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(Operations))]
-    public void Each_operation_restarts_or_leaves_alone_and_loops_as_its_table_says(string operation, int index, bool restarts, bool loops)
+    public void Each_operation_restarts_or_leaves_alone_loops_and_sets_its_volume_as_its_table_says(string operation, int index, bool restarts, bool loops, float volume)
     {
         using var game = Game();
         var call = typeof(SoundHelpers).GetMethod(operation)!;
@@ -56,7 +70,9 @@ public class SoundHelpersTests
         var channel = Channel(index);
         Assert.True(channel.IsPlaying, $"{operation} plays channel {index}");
         Assert.Equal(loops, channel.Loop);
-        game.Step(6);
+        Assert.Equal(volume, channel.Volume);
+        // Short enough that the shortest clip (the time-low click, 0.1 s) still plays at the second call.
+        game.Step(4);
         float before = channel.Time;
         Assert.True(before > 0.05f);
         call.Invoke(null, null);

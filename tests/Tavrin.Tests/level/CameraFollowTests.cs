@@ -25,9 +25,26 @@ public class CameraFollowTests
         var rock = level.Release()!;
         Assert.False(CameraHelpers.IsMainCameraAtStartPosition());
         var flatForward = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z));
-        float farthest = 0f;
+        float farthest = 0f, farthestShot = 0f, highestLift = 0f;
+        var held = camera.Transform.Position;
         level.WaitUntil(() =>
         {
+            // Past 30 m the camera slides by the distance beyond 30, at most 30, and rises with the shot, at most 20;
+            // within 30 m it stays where it is.
+            var shot = rock.Transform.Position;
+            float d = Vector3.Distance(shot, start);
+            if (d > 30f)
+            {
+                float rise = Math.Clamp(shot.Y - start.Y, 0f, 20f);
+                var expected = start + new Vector3(0, rise, 0) + forward * MathF.Min(d - 30f, 30f);
+                Assert.True(Vector3.Distance(expected, camera.Transform.Position) < 1e-3f,
+                    $"with the shot {d} m out and {shot.Y - start.Y} m up the camera is at {camera.Transform.Position}, not {expected}");
+                highestLift = MathF.Max(highestLift, rise);
+                held = camera.Transform.Position;
+            }
+            else Assert.Equal(held, camera.Transform.Position);
+            farthestShot = MathF.Max(farthestShot, d);
+
             // It only rises (up to 20) and slides along its own view (up to 30), never turning.
             var offset = camera.Transform.Position - start;
             var flat = new Vector3(offset.X, 0, offset.Z);
@@ -41,6 +58,8 @@ public class CameraFollowTests
             return rock.Transform.Position.Y < 1f && rock.GetComponent<RigidBody>()!.Velocity.Y < 0f;
         }, 8, "the rock coming down");
         Assert.InRange(farthest, 10f, 30f + 1e-3f);
+        // The shot went far and high enough to show both limits at work.
+        Assert.True(farthestShot > 62f && highestLift > 6f, $"the shot reached {farthestShot} m out and {highestLift} m above the camera");
 
         level.Player.Click(new Vector2(640, 400));
         Assert.True(CameraHelpers.IsMainCameraAtStartPosition());
@@ -60,10 +79,12 @@ public class CameraFollowTests
         var start = camera.Transform.Position;
         level.Pull(1f);
         var rock = level.Release()!;
+        var (thrownAt, removeTime) = (level.GameTime, rock.GetComponent<TidyObject>()!.removeTime);
         level.StepSeconds(2.5);
         Assert.True(Vector3.Distance(start, camera.Transform.Position) > 5f);
 
-        level.WaitUntil(() => !rock.IsAlive, 6, "the rock removed");
+        level.WaitUntil(() => !rock.IsAlive, 10, "the rock removed");
+        AssertRemovedOnTime(removeTime, level.GameTime - thrownAt);
         Assert.True(CameraHelpers.IsMainCameraAtStartPosition());
         Assert.True(Vector3.Distance(start, camera.Transform.Position) < 1e-4f);
     }
@@ -76,14 +97,20 @@ public class CameraFollowTests
         var start = camera.Transform.Position;
         level.Pull(1f);
         var rock = level.Release()!;
+        var (thrownAt, removeTime) = (level.GameTime, rock.GetComponent<TidyObject>()!.removeTime);
         level.WaitUntil(() =>
         {
             Assert.Equal(start, camera.Transform.Position);
             Assert.True(CameraHelpers.IsMainCameraAtStartPosition());
             return !rock.IsAlive;
-        }, 10, "the rock removed");
+        }, 12, "the rock removed");
+        AssertRemovedOnTime(removeTime, level.GameTime - thrownAt);
         Assert.Equal(start, camera.Transform.Position);
     }
+
+    /// <summary>A projectile goes its template's removal time after the throw, to within a frame or two.</summary>
+    static void AssertRemovedOnTime(float removeTime, double secondsAfterTheThrow) =>
+        Assert.InRange(secondsAfterTheThrow, removeTime - 0.02, removeTime + 0.04);
 
     [Fact]
     public void The_tap_hint_shows_three_seconds_after_the_shot_passes_30_metres_and_hides_when_the_camera_returns()

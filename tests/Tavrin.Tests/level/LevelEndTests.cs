@@ -8,9 +8,9 @@ public class LevelEndTests
 {
     const string Level = "Level_01_Scene";
 
-    static LevelDriver ReadyLevel(string? dataFolder = null)
+    static LevelDriver ReadyLevel(string? dataFolder = null, string? scene = null)
     {
-        var level = new LevelDriver(LevelScenes.OutOfReach, Level, dataFolder);
+        var level = new LevelDriver(scene ?? LevelScenes.OutOfReach, Level, dataFolder);
         level.WaitUntilReady();
         return level;
     }
@@ -54,15 +54,36 @@ public class LevelEndTests
         Assert.Equal(1, Saves(level));
     }
 
-    [Fact]
-    public void Bombs_left_keep_a_level_without_rocks_alive()
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 1, true)]
+    [InlineData(0, 0, false)]
+    public void Bombs_or_spike_balls_left_or_no_living_evil_man_keep_a_level_without_rocks_alive(int bombs, int spikes, bool evilMan)
     {
-        using var level = ReadyLevel();
+        using var level = ReadyLevel(scene: evilMan ? LevelScenes.OutOfReach : LevelScenes.With());
         ThrowTheLastRock(level);
-        GameSettingHelpers.Bombs = 1;
+        GameSettingHelpers.Bombs = bombs;
+        GameSettingHelpers.Spikes = spikes;
         level.StepSeconds(20);
         Assert.Null(level.Controller.Outcome);
         Assert.False(GameController.OutOfAmmo);
+        Assert.Equal(evilMan ? 1 : 0, GameController.evilMen);
+    }
+
+    [Fact]
+    public void The_first_ammunition_check_comes_five_seconds_after_the_start()
+    {
+        // A level with nothing to throw from its first frame on.
+        using var level = new LevelDriver(LevelScenes.OutOfReach, Level);
+        level.WaitUntil(() => level.Controller.ammoController != null, 1, "the level started");
+        AmmoController.RockCountDown = 0;
+        GameSettingHelpers.Bombs = 0;
+        GameSettingHelpers.Spikes = 0;
+
+        level.WaitUntil(() => GameController.OutOfAmmo, 10, "the check finding nothing to throw");
+        Assert.InRange(level.Player.GameSeconds, 4.95, 5.1);
+        level.WaitUntil(() => level.Controller.Outcome != null, 10, "the defeat view");
+        Assert.InRange(level.Player.GameSeconds, 10.95, 11.1);
     }
 
     [Fact]

@@ -38,6 +38,30 @@ public class ShotTests
     }
 
     [Fact]
+    public void Dragging_up_from_the_press_leaves_the_arm_at_rest_and_the_pull_counts_from_where_the_pointer_turns_back()
+    {
+        using var level = ReadyLevel();
+        var gc = level.Controller;
+        var restPose = gc.CatapultArm!.Transform.Rotation;
+        float full = level.Player.FullPullPixels;
+        var start = new Vector2(640, 300);
+
+        level.Player.Press(start);
+        level.Player.MoveTo(start + new Vector2(0, full * 0.8f), 10);
+        level.Step(2);
+        Assert.True(gc.isFiring());
+        Assert.Equal(0f, gc.ArmPull(), 3);
+        Assert.True(MathUtil.Angle(restPose, gc.CatapultArm.Transform.Rotation) < 0.01f);
+        Assert.Null(gc.RestingAmmo);
+
+        // Still above the press point, yet four tenths down from the top of the drag.
+        level.Player.MoveTo(start + new Vector2(0, full * 0.4f), 6);
+        level.Step(2);
+        Assert.Equal(0.4f, gc.ArmPull(), 2);
+        Assert.NotNull(gc.RestingAmmo);
+    }
+
+    [Fact]
     public void The_cup_fills_above_speed_5_and_empties_below_with_the_kind_selected_at_each_filling()
     {
         using var level = ReadyLevel();
@@ -77,6 +101,36 @@ public class ShotTests
         Assert.Equal(1, GameSettingHelpers.Bombs);
         Assert.Equal(20, AmmoController.RockCountDown);
         Assert.False(gc.RestingAmmo?.IsAlive ?? false);
+    }
+
+    [Fact]
+    public void The_cup_takes_its_projectile_four_tenths_along_the_world_z_axis_from_the_spawn_point_and_carries_it_along()
+    {
+        using var level = ReadyLevel();
+        var gc = level.Controller;
+        var arm = gc.CatapultArm!.Transform;
+        var spawn = SceneObject.Find(GameController.SpawnPointName)!.Transform;
+
+        // A frame at a time, noting the pose each frame starts from: the cup is filled on it, then the arm moves on.
+        var start = new Vector2(640, 600);
+        float step = level.Player.FullPullPixels / 40f;
+        level.Player.Press(start);
+        var (armBefore, spawnBefore) = (arm.Rotation, spawn.Position);
+        for (int i = 1; gc.RestingAmmo == null; i++)
+        {
+            Assert.True(i <= 40, "the cup stayed empty through a full pull");
+            (armBefore, spawnBefore) = (arm.Rotation, spawn.Position);
+            level.Player.MoveTo(start - new Vector2(0, step * i), 1);
+        }
+
+        var placed = spawnBefore + new Vector3(0f, 0f, 0.4f);
+        var turn = arm.Rotation * Quaternion.Inverse(armBefore);
+        var expected = arm.Position + Vector3.Transform(placed - arm.Position, turn);
+        var resting = gc.RestingAmmo.Transform;
+        Assert.True(Vector3.Distance(expected, resting.Position) < 1e-3f, $"resting at {resting.Position}, not {expected}");
+        // From then on it rides with the arm, the same 0.4 from the spawn point.
+        level.Player.MoveTo(start - new Vector2(0, step * 30), 6);
+        Assert.Equal(0.4f, Vector3.Distance(spawn.Position, resting.Position), 3);
     }
 
     [Theory]
@@ -121,6 +175,14 @@ public class ShotTests
         var thrown = level.Release();
 
         Assert.NotNull(thrown);
+        // It leaves tumbling: spun once about its own axes along (500, 20, 300), and not spun up any further.
+        var body = thrown.GetComponent<RigidBody>()!;
+        level.Step();
+        var spin = body.AngularVelocity;
+        var spinAxis = Vector3.Normalize(thrown.Transform.TransformDirection(new Vector3(500f, 20f, 300f)));
+        Assert.True(spin.Length() > 1f && Vector3.Dot(Vector3.Normalize(spin), spinAxis) > 0.95f, $"spinning at {spin}, the kick was along {spinAxis}");
+        level.Step(5);
+        Assert.True(body.AngularVelocity.Length() <= spin.Length() + 1e-3f, $"spun up from {spin} to {body.AngularVelocity}");
         Assert.Equal("Ammo", thrown.Name);
         Assert.Equal(tag, thrown.Tag);
         Assert.True(AmmoController.IsSpentAmmoObject(thrown));
@@ -162,16 +224,18 @@ public class ShotTests
         Assert.Equal(4, GameSettingHelpers.Spikes);
     }
 
-    public enum Hold { Intro, Paused, CrossbeamSlider, TurningSlider }
+    public enum Hold { Intro, Paused, CrossbeamSlider, TurningSlider, Results }
 
     [Theory]
     [InlineData(Hold.Intro)]
     [InlineData(Hold.Paused)]
     [InlineData(Hold.CrossbeamSlider)]
     [InlineData(Hold.TurningSlider)]
-    public void The_pointer_does_not_pull_the_arm_during_the_intro_while_paused_or_while_a_slider_is_held(Hold hold)
+    [InlineData(Hold.Results)]
+    public void The_pointer_does_not_pull_the_arm_during_the_intro_while_paused_while_a_slider_is_held_or_once_the_results_show(Hold hold)
     {
-        using var level = new LevelDriver(LevelScenes.OutOfReach, "Level_01_Scene");
+        var scene = hold == Hold.Results ? LevelScenes.WithLevelDisplay(new Vector3(400, 1, 0)) : LevelScenes.OutOfReach;
+        using var level = new LevelDriver(scene, "Level_01_Scene");
         var gc = level.Controller;
         Vector2 start;
         if (hold == Hold.Intro)
@@ -184,8 +248,13 @@ public class ShotTests
         {
             level.WaitUntilReady();
             if (hold == Hold.Paused) Time.TimeScale = 0f;
+            if (hold == Hold.Results)
+            {
+                Behaviour.Destroy(SceneObject.Find("EvilMan0")!);
+                level.WaitUntil(() => HUDController.EndLevelMenuActive(), 3, "the results shown");
+            }
             string slider = hold == Hold.CrossbeamSlider ? LevelPlayer.CrossbeamSliderName : LevelPlayer.TurnSliderName;
-            start = hold == Hold.Paused ? new Vector2(640, 600) : WidgetSystem.ScreenRectOf(SceneObject.Find(slider)).Center;
+            start = hold is Hold.Paused or Hold.Results ? new Vector2(640, 600) : WidgetSystem.ScreenRectOf(SceneObject.Find(slider)).Center;
         }
 
         level.Player.Press(start);
@@ -197,6 +266,7 @@ public class ShotTests
         level.Player.ReleasePointer();
         Time.TimeScale = 1f;
         level.Step(2);
+        Assert.True(gc.SceneObject.IsAlive);
         Assert.Null(gc.LastThrownAmmo);
     }
 

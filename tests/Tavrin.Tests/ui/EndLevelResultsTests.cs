@@ -118,6 +118,11 @@ public class EndLevelResultsTests
         game.Click("LevelSelectCloseButton");
         Assert.True(game.IsShown("HUDEndLevelMenuImage"));
         Assert.False(game.IsShown("HUDPauseMenuImage"));
+        // Back at the results the sliders the level select hid are shown again, still out of use.
+        Assert.True(game.IsShown("HUDHorizSlider"));
+        Assert.True(game.IsShown("HUDVertSlider"));
+        Assert.True(game.IsShown("HUDSelectedCountIconImage"));
+        Assert.False(game.Get<SliderWidget>("HUDHorizSlider").IsInteractable);
 
         game.Click("ResultsRetryButton");
         game.Driver.Step();

@@ -130,12 +130,15 @@ public class HUDControllerTests
     [InlineData(Level, 1200, 5400, "1200/5400")]
     [InlineData(Level, 6000, 5400, "6000/6000")]
     [InlineData(HudGame.Sandbox, 1200, 5400, "0/0")]
-    public void The_score_reads_the_level_score_over_its_high_score_and_zero_over_zero_outside_the_catalogue(string scene, int points, int highScore, string expected)
+    [InlineData(Level, 1200, 5400, "1200/5400", true)]
+    [InlineData(Level, 6000, 5400, "6000/6000", true)]
+    public void The_score_reads_the_level_score_over_its_high_score_and_zero_over_zero_outside_the_catalogue(string scene, int points, int highScore, string expected, bool asBonus = false)
     {
         using var game = new HudGame(Level);
         game.Open(scene);
         LevelHelpers.Levels[Level].highScore = highScore;
-        HUDController.AddPoints(points);
+        if (asBonus) HUDController.AddBonus(points);
+        else HUDController.AddPoints(points);
         Assert.Equal(expected, game.Get<TextWidget>("HUDScoreText").Text);
     }
 
@@ -184,19 +187,71 @@ public class HUDControllerTests
         game.Driver.WaitUntil(() => !game.IsShown("HUDFadeText"), 5, "the title fades out and hides");
     }
 
+    // A level whose title is not the one the display's template holds before a level writes its own.
+    const string OtherLevel = "Level_07_Scene", OtherTitle = "Three Kings";
+
     [Fact]
-    public void The_pause_menu_shows_the_level_title_and_the_campaign_totals_and_hides_the_sliders()
+    public void A_level_opens_with_its_title_fading_in_for_a_second_holding_a_second_and_fading_out_over_two()
+    {
+        // The real catapult and level controller under the level's display.
+        using var level = new LevelDriver(LevelScenes.WithLevelDisplay(), OtherLevel);
+        level.Step();
+        var shown = SceneObject.Find("HUDFadeText")!;
+        Assert.Equal(OtherTitle, shown.GetComponent<TextWidget>()!.Text);
+        var title = shown.GetComponent<FadeGroup>()!;
+
+        var alpha = new List<float>();
+        while (shown.ActiveSelf && alpha.Count < 600)
+        {
+            alpha.Add(title.Alpha);
+            level.Step();
+        }
+        // Frames at 1/60 s: shown for four seconds, give or take a frame or two.
+        Assert.InRange(alpha.Count, 237, 244);
+        Assert.Equal(0.5f, alpha[30], 0.05f);
+        Assert.All(alpha.GetRange(62, 56), a => Assert.True(a > 0.95f, $"held at {a}"));
+        Assert.Equal(0.5f, alpha[180], 0.05f);
+        Assert.True(alpha[^1] < 0.05f);
+    }
+
+    [Fact]
+    public void Resuming_from_the_pause_button_with_the_level_select_open_closes_it_for_the_next_pause_too()
     {
         using var game = new HudGame(Level);
         game.Open(Level);
+        game.Click("HUDPauseIconImage");
+        game.Click("PauseLevelsButton");
+        Assert.True(game.IsShown("HUDLevelSelect"));
+
+        game.Click("HUDPauseIconImage");
+        Assert.False(HUDController.paused);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.False(game.IsShown("HUDLevelSelect"));
+        Assert.False(game.IsShown("HUDPauseMenuImage"));
+        Assert.True(game.IsShown("HUDRockCountIconImage"));
+        Assert.True(game.IsShown("HUDHorizSlider"));
+
+        // The next pause opens on the pause menu itself.
+        game.Click("HUDPauseIconImage");
+        Assert.True(game.IsShown("HUDPauseMenuImage"));
+        Assert.False(game.IsShown("HUDLevelSelect"));
+    }
+
+    [Theory]
+    [InlineData(Level, "King of the Hill")]
+    [InlineData(OtherLevel, OtherTitle)]
+    public void The_pause_menu_shows_the_level_title_and_the_campaign_totals_and_hides_the_sliders(string level, string title)
+    {
+        using var game = new HudGame(level);
+        game.Open(level);
         LevelHelpers.Levels["Tutorial_01"].status = GameSettingHelpers.ThreeStarsLevel;
         LevelHelpers.Levels["Tutorial_01"].highScore = 4200;
-        LevelHelpers.Levels[Level].highScore = 1300;
+        LevelHelpers.Levels[level].highScore = 1300;
 
         game.Click("HUDPauseIconImage");
         Assert.True(game.IsShown("HUDPauseMenuImage"));
         Assert.False(game.IsShown("HUDLevelSelect"));
-        Assert.Equal("King of the Hill", game.Get<TextWidget>("HUDPauseMenuText").Text);
+        Assert.Equal(title, game.Get<TextWidget>("HUDPauseMenuText").Text);
         Assert.Equal("3/" + 3 * LevelHelpers.LevelCount(), game.Get<TextWidget>("HUDStarTotalText").Text);
         Assert.Equal("5500", game.Get<TextWidget>("HUDScoreTotalText").Text);
         Assert.False(game.IsShown("HUDHorizSlider"));

@@ -57,6 +57,33 @@ public class BombDestroyerTests
         Assert.True(close > further * 1.5f && further > 0.5f, $"close {close}, further {further}");
     }
 
+    /// <param name="across">how far the block's centre is from the bomb sideways</param>
+    /// <param name="above">and how far above it</param>
+    [Theory]
+    [InlineData(1.5f, 0f)]
+    [InlineData(3f, 0f)]
+    [InlineData(2f, 1f)]
+    public void The_blast_throws_each_body_away_from_a_point_half_a_unit_below_the_bomb(float across, float above)
+    {
+        // Both float, so nothing but the blast moves the block.
+        var at = new Vector3(0, 4, 0);
+        using var world = new WorldScene(GroundNode, CatapultNode,
+            Place("Block_1x1x1", "Block", at + new Vector3(across, above, 0), "\"RigidBody\": { \"useGravity\": false }"),
+            Bomb(at, ", \"useGravity\": false"));
+        world.Step();
+        var centre = Object("Ammo").Transform.Position;
+        var block = Get<RigidBody>("Block");
+        var from = centre - new Vector3(0, 0.5f, 0);
+        var expected = Vector3.Normalize(block.WorldCenterOfMass - from);
+
+        Get<BombDestroyer>("Ammo").OnContact(ContactWith("Ammo", "Ground", 5f));
+        world.Step();
+        var pushed = block.Velocity;
+        Assert.True(pushed.Length() > 0.1f, $"pushed at {pushed}");
+        float Elevation(Vector3 v) => MathF.Asin(Vector3.Normalize(v).Y) * MathUtil.Rad2Deg;
+        Assert.Equal(Elevation(expected), Elevation(pushed), 0.5f);
+    }
+
     [Fact]
     public void A_bomb_goes_off_once_however_many_contacts_its_landing_step_brings()
     {

@@ -68,6 +68,7 @@ public class WorldTemplatesTests
     [Theory]
     [InlineData("EvilKing")]
     [InlineData("EvilGuard")]
+    [InlineData("EvilMan")]
     public void An_evil_man_has_the_clips_his_behaviour_asks_for(string name)
     {
         using var game = new TestGame();

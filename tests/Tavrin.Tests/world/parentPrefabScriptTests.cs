@@ -6,9 +6,10 @@ namespace Tavrin.Tests.World;
 
 public class parentPrefabScriptTests
 {
-    // Floating, so that nothing but the test moves it.
-    static WorldScene ArchScene() => new(GroundNode, CatapultNode,
-        """{ "template": "prefabs/world/Stone_Arch", "name": "Arch", "position": [0, 10, 0], "rotation": [0, 30, 0], "overrides": { "RigidBody": { "useGravity": false } } }""",
+    // Floating, so that nothing but the test moves it; a level may set its own break speed.
+    static WorldScene ArchScene(float? breakSpeed = null) => new(GroundNode, CatapultNode,
+        """{ "template": "prefabs/world/Stone_Arch", "name": "Arch", "position": [0, 10, 0], "rotation": [0, 30, 0], "overrides": { "RigidBody": { "useGravity": false }"""
+        + (breakSpeed is { } speed ? $$""", "parentPrefabScript": { "destroySpeed": {{F(speed)}} }""" : "") + " } }",
         Box("Post", "Castle", new Vector3(6, 0.5f, 0)));
 
     [Fact]
@@ -27,9 +28,13 @@ public class parentPrefabScriptTests
     [Theory]
     [InlineData(15f, false)]
     [InlineData(16f, true)]
-    public void A_hard_contact_swaps_the_piece_for_fragments_that_fly_on_with_its_motion_and_spin(float speed, bool swaps)
+    [InlineData(16f, false, 30f)]
+    [InlineData(30f, false, 30f)]
+    [InlineData(31f, true, 30f)]
+    [InlineData(9f, true, 8f)]
+    public void A_hard_contact_swaps_the_piece_for_fragments_that_fly_on_with_its_motion_and_spin(float speed, bool swaps, float? breakSpeed = null)
     {
-        using var world = ArchScene();
+        using var world = ArchScene(breakSpeed);
         // A body that starts asleep takes a couple of steps before game code can wake it.
         world.Step(3);
         var arch = Object("Arch");
