@@ -5,9 +5,15 @@ namespace Tavrin;
 
 public static class Program
 {
+    /// <summary>The scenes the game may open on, first existing one wins.</summary>
+    public static readonly string[] FirstScenes = { "MainMenuScene", "LevelSelectScene", "Sandbox" };
+
+    public static string FirstScene() => FirstScenes.FirstOrDefault(Scenes.Exists) ?? FirstScenes[^1];
+
     public static int Main(string[] args)
     {
         GameTypes.Register();
+        GameBoot.EngineCreated += ServicesBoot.Install;
         var scene = new Option<string?>("--scene") { Description = "open on this scene" };
         var dataDir = new Option<string?>("--data-dir") { Description = "the user data folder (preferences, settings, log); also TAVRIN_DATA_DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device, fixed frame time of 1/60 s" };
@@ -23,7 +29,7 @@ public static class Program
         root.SetAction(parsed =>
         {
             var options = new HostOptions { DataFolder = DataFolder.Resolve(parsed.GetValue(dataDir)) };
-            string first = parsed.GetValue(scene) ?? FirstSceneAfterBoot(options);
+            string first = parsed.GetValue(scene) ?? FirstScene();
             int? frameCount = parsed.GetValue(frames);
             if (frameCount is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 1; }
             return parsed.GetValue(headless)
@@ -46,8 +52,6 @@ public static class Program
 
         return root.Parse(args).Invoke();
     }
-
-    static string FirstSceneAfterBoot(HostOptions options) => GameBoot.FirstScene();
 
     static int RunHeadless(HostOptions options, string scene, int? frames)
     {

@@ -103,6 +103,8 @@ public sealed class GameController : Behaviour
         evilMen = 0;
         // One pointer is all the engine tracks, so there is no multi-touch to turn off.
         SoundHelpers.InitAudioSources(SceneObject);
+        AdHelpers.initialiseAds();
+        AdHelpers.PlayAd();
         Log.Info("HER INITIALISERES ADS!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!!");
 
         catapult = SceneObject.Find(CatapultName);
@@ -128,12 +130,19 @@ public sealed class GameController : Behaviour
         CameraHelpers.RecordStartPosition();
         GameSettingHelpers.Load();
         GameSettingHelpers.IncrementLevelCount(LevelHelpers.LevelId());
+        ServerHelpers.DeviceInfo(false);
         LevelHelpers.ResetLevelScore();
         InvokeRepeating(nameof(CheckAmmo), 5f, 1f);
         HUDController.FadeText(LevelHelpers.LevelTitle());
         HUDController.SetScoreText();
         CountDownSecs = LevelHelpers.GetSecondsToFinishLevel();
         TauntController.Reset();
+        if (LevelHelpers.PassedTutorial()) GoogleGameServicesHelper.ANewHope();
+        if (LevelHelpers.OnLevel20())
+        {
+            StartRoutine(ReviewHelpers.StartRequestFlow());
+            InvokeRepeating(nameof(CheckGoogleReviewIsReady), 5f, 1f);
+        }
         UpdateDisplay();
     }
 
@@ -262,6 +271,14 @@ public sealed class GameController : Behaviour
         Invoke(nameof(SetLevelStatusOutOfAmmoOrTime), 0f);
     }
 
+    /// <summary>Level 20 only: once the review token is there, launches the review.</summary>
+    public void CheckGoogleReviewIsReady()
+    {
+        if (!ReviewHelpers.IsReviewReady()) return;
+        CancelInvoke(nameof(CheckGoogleReviewIsReady));
+        StartRoutine(ReviewHelpers.StartReview());
+    }
+
     public void SetLevelStatusOutOfAmmoOrTime()
     {
         Log.Info("'SetLevelStatusOutOfAmmo");
@@ -306,6 +323,7 @@ public sealed class GameController : Behaviour
             {
                 LevelHelpers.SetLevelRatingAndNextLevelRating(GameSettingHelpers.ThreeStarsLevel);
                 ShowResults(won: true, stars: 3, ammoBonus);
+                GoogleGameServicesHelper.CatchingOn();
             }
             else if (shots <= LevelHelpers.GetSecondStarCount())
             {
@@ -317,6 +335,8 @@ public sealed class GameController : Behaviour
                 LevelHelpers.SetLevelRatingAndNextLevelRating(GameSettingHelpers.OneStarLevel);
                 ShowResults(won: true, stars: 1, ammoBonus);
             }
+            if (shots == 1) GoogleGameServicesHelper.TooEasy();
+            GoogleGameServicesHelper.ReportGroupAchievements();
         }
 
         if (outOfAmmoOrTime) SoundHelpers.LevelFailureSound();

@@ -63,7 +63,7 @@ public static partial class LevelHelpers
     static void Add(LevelSettings level) => Levels.Add(level.name, level);
 
     /// <summary>Name of the scene that is loaded and shown; empty with no engine running.</summary>
-    internal static string ActiveSceneName => Engine.Current?.ActiveSceneName ?? "";
+    internal static string ActiveSceneName => Scenes.ActiveName;
 
     /// <summary>The entry of the active scene, or null in a scene that is not in the catalogue.</summary>
     internal static LevelSettings? CurrentLevel => Levels.GetValueOrDefault(ActiveSceneName);

@@ -198,6 +198,7 @@ public static class GameSettingHelpers
         LevelHelpers.Save();
         Preferences.Save();
         Log.Info("Game settings saved to disk");
+        GoogleGameServicesHelper.SetTotalHighScore(LevelHelpers.GetHighScore());
     }
 
     /// <summary>One more play of the level with this id; ids without a count (the menus) are ignored.</summary>

@@ -55,20 +55,29 @@ public static class AchievementHelpers
         _ => HitObject.Undefined,
     };
 
-    /// <summary>Records that shot <paramref name="ammoId"/> touched <paramref name="go"/>.</summary>
+    /// <summary>
+    /// Records that shot <paramref name="ammoId"/> touched <paramref name="go"/> and reports what the shot has now
+    /// earned: an evil man or a treasure chest after a tree, and three wood walls (again on every further touch).
+    /// </summary>
     public static void AddAction(int ammoId, SceneObject? go)
     {
         if (go == null) return;
-        AddAction(ammoId, HitObjectOf(go.Tag));
+        var hit = HitObjectOf(go.Tag);
+        // The tree must have come first: these look before the new hit is added.
+        if (hit == HitObject.EvilMan && ContainsTreeAction(ammoId)) GoogleGameServicesHelper.TrickShot();
+        if (hit == HitObject.TreasureChest && ContainsTreeAction(ammoId)) GoogleGameServicesHelper.HiddenTreasure();
+        AddAction(ammoId, hit);
+        if (ActionCount(ammoId, HitObject.WoodWall) >= 3) GoogleGameServicesHelper.Woodchucker();
     }
 
     /// <summary>Appends a hit to the shot's list.</summary>
     public static void AddAction(int ammoIndex, HitObject action) => GetList(ammoIndex).Add(action);
 
-    /// <summary>One more broken stone wall, when <paramref name="go"/> is a stone castle piece.</summary>
+    /// <summary>One more broken stone wall, when <paramref name="go"/> is a stone castle piece; from the 20th on, every call reports the achievement.</summary>
     public static void IncrementBrokenWalls(SceneObject? go)
     {
         if (go != null && go.CompareTag("Castle")) _brokenWalls++;
+        if (_brokenWalls >= 20) GoogleGameServicesHelper.WeaponOfMassDestruction();
     }
 
     /// <summary>How often the shot's list holds <paramref name="action"/>.</summary>

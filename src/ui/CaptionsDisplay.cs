@@ -43,7 +43,7 @@ public sealed class CaptionsDisplay : Behaviour
     protected override void LateUpdate()
     {
         if (text == null) return;
-        text.Text = GameBoot.Settings.Captions ? CurrentLine() ?? "" : "";
+        text.Text = Settings.Current.Captions ? CurrentLine() ?? "" : "";
     }
 
     static string? CurrentLine()

@@ -336,6 +336,43 @@ public sealed class HUDController : Behaviour
 
     public static void AddBonus(int bonus) => AddPoints(bonus);
 
+    // ---- coins ----
+
+    /// <summary>Adds coins to the balance and to the bought or the collected total; the coin text shows the balance.</summary>
+    public static void AddCoins(int coins, bool bought)
+    {
+        GameSettingHelpers.Coins += coins;
+        UpdateCoinsDisplay();
+        if (bought) GameSettingHelpers.CoinsBought += coins;
+        else GameSettingHelpers.CoinsCollected += coins;
+    }
+
+    public static void UpdateCoinsDisplay()
+    {
+        if (Live(coinText)) coinText!.Text = Number(GameSettingHelpers.Coins);
+    }
+
+    // The packs are named by their store products; each pays three times that.
+    public static void Purchased_1000_Coins() => PurchasedCoins(3000);
+
+    public static void Purchased_3000_Coins() => PurchasedCoins(9000);
+
+    public static void Purchased_10000_Coins() => PurchasedCoins(30000);
+
+    static void PurchasedCoins(int coins)
+    {
+        SoundHelpers.CoinsSound();
+        AddCoins(coins, bought: true);
+    }
+
+    /// <summary>The leaderboard button: counts the visit and opens the game services' leaderboard.</summary>
+    public void LeaderBoard()
+    {
+        GameSettingHelpers.LeaderboardCount += 1;
+        SoundHelpers.ButtonPushSound();
+        GoogleGameServicesHelper.ShowLeaderBoard();
+    }
+
     /// <summary>Rewrites the score text, if it is bound and shown.</summary>
     public static void SetScoreText()
     {
@@ -469,11 +506,15 @@ public sealed class HUDController : Behaviour
             if (Live(endLevelBaseScoreText)) endLevelBaseScoreText!.Text = Number(score);
             if (Live(endLevelTotalScoreText)) endLevelTotalScoreText!.Text = Number(ammoBonus + timeBonus + score);
             AddPoints(ammoBonus + timeBonus);
+            AdHelpers.AdCounter(3);
+            AdHelpers.ReadyForAd = true;
             CheckAllLevelsCleared();
             CheckAllLevelsThreeStarred();
         }
         else
         {
+            AdHelpers.AdCounter(1);
+            AdHelpers.ReadyForAd = false;
             SetActive(endLevelDefeatText, true);
             SetActive(endLevelVictoryText, false);
             if (GameController.OutOfTime) SetActive(DefeatOutOfTimeText, true);
@@ -507,7 +548,7 @@ public sealed class HUDController : Behaviour
     static void CheckAllLevelsCleared()
     {
         const string marker = "Level_28_Scene_Cleared";
-        if (Engine.Current?.ActiveSceneName != "Level_28_Scene" || Preferences.GetInt(marker, 0) != 0) return;
+        if (Scenes.ActiveName != "Level_28_Scene" || Preferences.GetInt(marker, 0) != 0) return;
         Preferences.SetInt(marker, 1);
         AllLevelsClearedPrefab = CreateOverlay("prefabs/Canvas_AllLevelsCleared") ?? AllLevelsClearedPrefab;
     }
@@ -537,6 +578,8 @@ public sealed class HUDController : Behaviour
     public void RetryLevel()
     {
         Time.TimeScale = 1f;
+        AdHelpers.AdCounter(1);
+        AdHelpers.ReadyForAd = false;
         GameSettingHelpers.Save();
         Scenes.Load(Scenes.ActiveName);
         SoundHelpers.ButtonPushSound();

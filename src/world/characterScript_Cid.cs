@@ -63,8 +63,10 @@ public sealed class characterScript_Cid : Behaviour
         var other = contact.Other;
         if (AmmoController.IsSpentAmmoObject(other))
         {
-            // A direct hit kills at any speed.
+            // A direct hit kills at any speed; a rock's earns no achievement.
             Bullseye();
+            if (AmmoController.IsSpentBombAmmo(other)) GoogleGameServicesHelper.BombsAway();
+            else if (AmmoController.IsSpentSpikeAmmo(other)) GoogleGameServicesHelper.Bullseye();
             return;
         }
         if ((other.CompareTag("Castle") || other.CompareTag("Ground") || other.CompareTag("Tip") || other.CompareTag("Wood_Wall"))

@@ -34,7 +34,8 @@ public sealed class Tween
 
     Tween(Transform? target, float duration, Action? begin, Action<float, bool> apply)
     {
-        engine = Engine.Require();
+        // A tween runs on the engine of its target's scene; one with no target on the current engine.
+        engine = target?.SceneObject.engine ?? Engine.Require();
         Target = target;
         Owner = target?.SceneObject;
         Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
@@ -121,9 +122,9 @@ public sealed class Tween
     }
 
     /// <summary>Ends every tween of an object (without their completion calls); returns how many there were.</summary>
-    public static int KillAll(SceneObject target) => Engine.Current?.GetSystem<TweenSystem>()?.KillAll(target) ?? 0;
+    public static int KillAll(SceneObject target) => (target.engine ?? Engine.Current)?.GetSystem<TweenSystem>()?.KillAll(target) ?? 0;
 
-    public static bool IsTweening(SceneObject target) => Engine.Current?.GetSystem<TweenSystem>()?.IsTweening(target) ?? false;
+    public static bool IsTweening(SceneObject target) => (target.engine ?? Engine.Current)?.GetSystem<TweenSystem>()?.IsTweening(target) ?? false;
 
     // ---- setting up ----
 

@@ -44,7 +44,7 @@ public sealed class AudioSystem : IDisposable
     {
         if (active.Count == 0) return;
         long frame = engine.Clock.FrameCount;
-        var settings = GameBoot.Settings;
+        var settings = engine.Settings;
         Listener? listener = null;
         for (int i = 0; i < active.Count; i++)
         {

@@ -3,35 +3,38 @@ namespace Tavrin.Platform;
 /// <summary>What every host does at start: the data folder, the log, the settings, the preferences store and the engine.</summary>
 public static class GameBoot
 {
-    /// <summary>The scenes the game may open on, first existing one wins.</summary>
-    public static readonly string[] FirstScenes = { "MainMenuScene", "LevelSelectScene", "Sandbox" };
-
-    public static Settings Settings { get; private set; } = new();
-
     public static string? DataPath { get; private set; }
 
-    public static string FirstScene() => FirstScenes.FirstOrDefault(SceneFiles.SceneExists) ?? FirstScenes[^1];
-
-    /// <summary>Points the log, the settings and the preferences store at a data folder.</summary>
-    public static void UseDataFolder(string folder, Settings? settings = null)
+    /// <summary>Points the log and the preferences store at a data folder; returns the settings to run with.</summary>
+    public static Settings UseDataFolder(string folder, Settings? settings = null)
     {
         Directory.CreateDirectory(folder);
         DataPath = folder;
         Log.SetDataFolder(folder);
-        Settings = settings ?? Settings.Load(folder);
+        var chosen = settings ?? Settings.Load(folder);
         Preferences.Store = new PreferencesStore(folder);
+        return chosen;
     }
 
+    /// <summary>Called with every engine a host makes, before its first scene loads (the game adds its lasting objects).</summary>
+    public static event Action<Engine>? EngineCreated;
+
+    /// <summary>The engine of a host, with the settings of its data folder (or the ones given) in its options.</summary>
     internal static Engine CreateEngine(HostOptions options, bool soundOutput)
     {
-        if (options.DataFolder != null) UseDataFolder(options.DataFolder, options.Settings);
-        else if (options.Settings != null) Settings = options.Settings;
-        return new Engine(new EngineOptions
+        var settings = options.DataFolder != null
+            ? UseDataFolder(options.DataFolder, options.Settings)
+            : options.Settings ?? new Settings();
+        var engine = new Engine(new EngineOptions
         {
             RethrowErrors = options.RethrowErrors,
             SoundOutput = soundOutput,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
+            Settings = settings,
         });
+        engine.Services = PlatformServices.Local(settings);
+        EngineCreated?.Invoke(engine);
+        return engine;
     }
 }

@@ -4,25 +4,29 @@ namespace Tavrin.Platform;
 /// Runs the game with no window and no sound device, at a fixed frame time of 1/60 s. Tests and the command-line
 /// tools drive it; <see cref="GameDriver"/> adds a player's pointer on top.
 /// </summary>
+/// <remarks>
+/// Its driver works between frames as a player's hands and eyes do (pressing, reading the score, finding objects), so
+/// the host keeps its engine entered on the thread that made it until it is disposed: there the static services see
+/// this engine, and on any other thread they do not.
+/// </remarks>
 public sealed class HeadlessHost : IDisposable
 {
     public const double FrameTime = 1.0 / 60.0;
+
+    readonly EngineScope scope;
 
     public HeadlessHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
         Engine = GameBoot.CreateEngine(Options, soundOutput: false);
         Engine.Input.SetScreenSize(Options.ScreenWidth, Options.ScreenHeight);
+        scope = Engine.Enter();
     }
 
     public HostOptions Options { get; }
     public Engine Engine { get; }
 
-    public void LoadScene(string name)
-    {
-        Engine.MakeCurrent();
-        Engine.LoadScene(name);
-    }
+    public void LoadScene(string name) => Engine.LoadScene(name);
 
     /// <summary>Runs frames of 1/60 s.</summary>
     public void Step(int frames = 1)
@@ -52,6 +56,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Engine.Quit();
         Engine.Dispose();
+        scope.Dispose();
     }
 }
 
@@ -62,5 +67,7 @@ public sealed class HostOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
     public bool RethrowErrors { get; init; }
+
+    /// <summary>The settings to run with; null reads settings.json from the data folder (the defaults without one).</summary>
     public Settings? Settings { get; init; }
 }

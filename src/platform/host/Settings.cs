@@ -11,6 +11,9 @@ public sealed class Settings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The settings of the engine running on this thread; the defaults outside any.</summary>
+    public static Settings Current => Engine.Current?.Settings ?? new Settings();
+
     public string BackendUrl { get; set; } = "";
     public Dictionary<string, string> GameServicesIds { get; set; } = new();
     public string AdvertisingGameId { get; set; } = "";
@@ -27,6 +30,15 @@ public sealed class Settings
 
     /// <summary>Show the text of spoken lines on screen.</summary>
     public bool Captions { get; set; }
+
+    /// <summary>The house advertisement between levels; false never shows it.</summary>
+    public bool HouseAds { get; set; } = true;
+
+    /// <summary>How the test store answers a purchase: "" or "ask" (a dialog), "approve", "cancel" or "fail".</summary>
+    public string TestStore { get; set; } = "";
+
+    /// <summary>Show the debug console in every scene.</summary>
+    public bool DebugConsole { get; set; }
 
     static readonly JsonSerializerOptions options = new()
     {
@@ -73,5 +85,6 @@ public sealed class Settings
         BackendUrl ??= "";
         AdvertisingGameId ??= "";
         Quality ??= "";
+        TestStore ??= "";
     }
 }

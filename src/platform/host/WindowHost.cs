@@ -21,7 +21,7 @@ public static class WindowHost
         }
 
         var engine = GameBoot.CreateEngine(options, soundOutput: true);
-        var settings = GameBoot.Settings;
+        var settings = engine.Settings;
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
         if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
@@ -33,6 +33,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
 
         QualityLevels.SelectFromSettings(settings.Quality);
+        DesktopDevice.Graphics = GlFacts.Read(shadows: QualityLevels.All.Any(l => l.Shadows));
         var renderer = new SceneRenderer();
         engine.Drawer = renderer;
         int exitCode = 0;
@@ -92,6 +93,7 @@ public static class WindowHost
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var input = engine.Input;
         input.SetScreenSize(w, h);
+        DesktopDevice.Screen = (w, h, 96f * Raylib.GetWindowScaleDPI().X);
         if (hookedFor != engine)
         {
             hookedFor = engine;

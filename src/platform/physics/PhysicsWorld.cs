@@ -138,7 +138,12 @@ public sealed partial class PhysicsWorld : IDisposable
         if (awake > 0 || touched.Count > 0 || newBodies.Count > 0)
         {
             inStep = true;
-            try { world.Step(dt, multiThread); }
+            try
+            {
+                // The worker threads are the process's one pool: engines on other threads take turns with it.
+                if (multiThread) lock (threadGate) world.Step(dt, true);
+                else world.Step(dt, false);
+            }
             finally { inStep = false; }
         }
         else IdleSteps++;

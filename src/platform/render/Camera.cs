@@ -14,8 +14,6 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> enabled = new();
-
     float fieldOfView = 60f;
     float near = 0.3f;
     float far = 1000f;
@@ -51,9 +49,9 @@ public sealed class Camera : Component
             var engine = Engine.Current;
             if (engine == null) return null;
             Camera? tagged = null, first = null;
-            foreach (var cam in enabled)
+            foreach (var cam in engine.Cameras)
             {
-                if (cam.SceneObject.engine != engine || !cam.IsActiveAndEnabled) continue;
+                if (!cam.IsActiveAndEnabled) continue;
                 if (cam.IsMain) return cam;
                 if (tagged == null && cam.CompareTag("MainCamera")) tagged = cam;
                 first ??= cam;
@@ -62,14 +60,25 @@ public sealed class Camera : Component
         }
     }
 
+    // The engine whose list of enabled cameras holds this one.
+    Engine? listedIn;
+
     protected internal override void OnEnable()
     {
-        if (!enabled.Contains(this)) enabled.Add(this);
+        Unlist();
+        listedIn = SceneObject.engine;
+        listedIn?.Cameras.Add(this);
     }
 
-    protected internal override void OnDisable() => enabled.Remove(this);
+    protected internal override void OnDisable() => Unlist();
 
-    protected internal override void OnRemoved() => enabled.Remove(this);
+    protected internal override void OnRemoved() => Unlist();
+
+    void Unlist()
+    {
+        listedIn?.Cameras.Remove(this);
+        listedIn = null;
+    }
 
     static (int W, int H) Screen()
     {

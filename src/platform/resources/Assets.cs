@@ -7,12 +7,39 @@ namespace Tavrin.Platform;
 public static class Assets
 {
     static string? root;
+    [ThreadStatic] static string? threadRoot;
 
-    /// <summary>The assets folder: TAVRIN_ASSETS, else "assets" beside the binary, else the nearest "assets" above the working folder.</summary>
+    /// <summary>
+    /// The assets folder: this thread's own folder while one is in use (<see cref="UseOnThisThread"/>), else
+    /// TAVRIN_ASSETS, else "assets" beside the binary, else the nearest "assets" above the working folder.
+    /// </summary>
     public static string Root
     {
-        get => root ??= FindRoot();
+        get => threadRoot ?? (root ??= FindRoot());
         set => root = Path.GetFullPath(value);
+    }
+
+    /// <summary>
+    /// Reads resources of this thread from another folder until the scope is disposed; other threads keep theirs,
+    /// so tests with folders of their own can run side by side.
+    /// </summary>
+    public static IDisposable UseOnThisThread(string folder)
+    {
+        var scope = new ThreadRootScope(threadRoot);
+        threadRoot = Path.GetFullPath(folder);
+        return scope;
+    }
+
+    sealed class ThreadRootScope(string? previous) : IDisposable
+    {
+        bool disposed;
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            disposed = true;
+            threadRoot = previous;
+        }
     }
 
     static string FindRoot()

@@ -58,34 +58,39 @@ public abstract class Behaviour : Component
 
     // ---- delayed and repeating calls, addressed by the operation's name ----
 
+    // Calls and routines belong to the engine of the behaviour's own scene; one not in a scene yet uses the current one.
+    Engine? OwnOrCurrent => SceneObject?.engine ?? Engine.Current;
+
+    Engine Own => OwnOrCurrent ?? throw new InvalidOperationException("No engine is running on this thread");
+
     /// <summary>Calls the operation named <paramref name="operation"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(string operation, float delay) => Engine.Require().Scheduler.Schedule(this, operation, delay, -1f);
+    public void Invoke(string operation, float delay) => Own.Scheduler.Schedule(this, operation, delay, -1f);
 
     /// <summary>Calls the operation after <paramref name="delay"/> seconds and then every <paramref name="period"/> seconds of game time.</summary>
     public void InvokeRepeating(string operation, float delay, float period) =>
-        Engine.Require().Scheduler.Schedule(this, operation, delay, Math.Max(period, 0.0001f));
+        Own.Scheduler.Schedule(this, operation, delay, Math.Max(period, 0.0001f));
 
     /// <summary>Cancels every pending call of the named operation on this behaviour.</summary>
-    public void CancelInvoke(string operation) => Engine.Current?.Scheduler.Cancel(this, operation);
+    public void CancelInvoke(string operation) => OwnOrCurrent?.Scheduler.Cancel(this, operation);
 
     /// <summary>Cancels every pending call on this behaviour.</summary>
-    public void CancelInvoke() => Engine.Current?.Scheduler.CancelAll(this);
+    public void CancelInvoke() => OwnOrCurrent?.Scheduler.CancelAll(this);
 
-    public bool IsInvoking(string operation) => Engine.Current?.Scheduler.IsPending(this, operation) ?? false;
+    public bool IsInvoking(string operation) => OwnOrCurrent?.Scheduler.IsPending(this, operation) ?? false;
 
-    public bool IsInvoking() => Engine.Current?.Scheduler.IsPending(this, null) ?? false;
+    public bool IsInvoking() => OwnOrCurrent?.Scheduler.IsPending(this, null) ?? false;
 
     // ---- timed routines ----
 
     /// <summary>Starts a routine; its first part runs now, up to its first wait.</summary>
-    public Routine StartRoutine(IEnumerator body) => Engine.Require().Routines.Start(this, body);
+    public Routine StartRoutine(IEnumerator body) => Own.Routines.Start(this, body);
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) Engine.Current?.Routines.Stop(routine);
+        if (routine != null) OwnOrCurrent?.Routines.Stop(routine);
     }
 
-    public void StopAllRoutines() => Engine.Current?.Routines.StopAll(this);
+    public void StopAllRoutines() => OwnOrCurrent?.Routines.StopAll(this);
 
     // ---- object helpers ----
 

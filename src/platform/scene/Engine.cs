@@ -4,12 +4,20 @@ namespace Tavrin.Platform;
 
 /// <summary>
 /// The running game: one scene of objects, the clock, calls and routines, physics, sound and input.
-/// A host (window or headless) creates one and calls <see cref="Frame"/> once per frame.
+/// A host (window or headless) creates one at boot, hands it its options and calls <see cref="Frame"/> once per frame.
 /// </summary>
+/// <remarks>
+/// Game code reaches the engine through static services (<see cref="Time"/>, <see cref="Pointer"/>,
+/// <see cref="Tavrin.Platform.Physics"/>, <see cref="Scenes"/>, <see cref="SceneObject.Find"/> ...), which read
+/// <see cref="Current"/>: the engine entered on the calling thread. An engine enters itself for each of its own
+/// frames, loads, quits and disposal, and a driver that works between frames enters it with <see cref="Enter"/>.
+/// Nothing is process-wide, so engines on different threads never see each other.
+/// </remarks>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic] static Engine? threadCurrent;
-    static Engine? globalCurrent;
+    // The engines entered on this thread, innermost last; current caches the last one for the static services.
+    [ThreadStatic] static List<Engine>? entered;
+    [ThreadStatic] static Engine? current;
 
     readonly List<Behaviour> pendingStart = new();
     readonly List<Behaviour> updates = new();
@@ -34,7 +42,6 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this, Options.SoundOutput);
-        MakeCurrent();
         // Modules with a part in every frame, in the order they run at each hook.
         AddSystem(new AnimationSystem());
         AddSystem(new TweenSystem());
@@ -50,12 +57,44 @@ public sealed class Engine : IDisposable
 
     public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
 
-    /// <summary>The engine game code runs in.</summary>
-    public static Engine? Current => threadCurrent ?? globalCurrent;
+    /// <summary>The engine entered on this thread (its frame is running, or a driver entered it); null outside any.</summary>
+    public static Engine? Current => current;
 
-    internal static Engine Require() => Current ?? throw new InvalidOperationException("No engine is running");
+    internal static Engine Require() => current ?? throw new InvalidOperationException("No engine is running on this thread");
+
+    /// <summary>
+    /// Makes this engine current on the calling thread until the scope is disposed. Scopes nest; leaving one in
+    /// another order than it was entered is allowed and makes the innermost remaining engine current again.
+    /// </summary>
+    public EngineScope Enter()
+    {
+        (entered ??= new List<Engine>()).Add(this);
+        current = this;
+        return new EngineScope(this);
+    }
+
+    internal void Leave()
+    {
+        var list = entered;
+        if (list == null) return;
+        int i = list.LastIndexOf(this);
+        if (i >= 0) list.RemoveAt(i);
+        current = list.Count > 0 ? list[^1] : null;
+    }
+
+    /// <summary>Forgets every scope of this engine on the calling thread (it is going away).</summary>
+    void LeaveAll()
+    {
+        var list = entered;
+        if (list == null) return;
+        list.RemoveAll(e => e == this);
+        current = list.Count > 0 ? list[^1] : null;
+    }
 
     public EngineOptions Options { get; }
+
+    /// <summary>What the build and the player chose (volumes, window, quality, captions), handed over at boot.</summary>
+    public Settings Settings => Options.Settings;
     public Clock Clock { get; }
     public Scheduler Scheduler { get; }
     public RoutineRunner Routines { get; }
@@ -63,6 +102,9 @@ public sealed class Engine : IDisposable
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
+
+    /// <summary>The platform services this game speaks to (HTTP, game services, advertising, purchases, review).</summary>
+    public PlatformServices Services { get; set; } = new();
 
     /// <summary>Draws a frame in the window host; null in the headless host, which runs only the interface passes.</summary>
     public IFrameDrawer? Drawer { get; set; }
@@ -78,13 +120,10 @@ public sealed class Engine : IDisposable
 
     public int ObjectCount => Index.Count;
 
-    public bool QuitRequested { get; private set; }
+    /// <summary>Enabled cameras of this scene, in the order they were enabled (the main camera is picked from them).</summary>
+    internal List<Camera> Cameras { get; } = new();
 
-    public void MakeCurrent()
-    {
-        globalCurrent = this;
-        threadCurrent = this;
-    }
+    public bool QuitRequested { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
 
@@ -93,7 +132,7 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(double realSeconds)
     {
-        MakeCurrent();
+        using var scope = Enter();
         inFrame = true;
         try
         {
@@ -301,7 +340,7 @@ public sealed class Engine : IDisposable
         if (target.pendingDestroy || target.removed) return;
         MarkSubtree(target);
         destroyQueue.Add(target);
-        if (!inFrame) ProcessDestroys();
+        if (!inFrame) ProcessDestroysNow();
     }
 
     static void MarkSubtree(SceneObject o)
@@ -332,7 +371,14 @@ public sealed class Engine : IDisposable
     internal void MarkComponentForDestroy(Component c)
     {
         if (!componentDestroyQueue.Contains(c)) componentDestroyQueue.Add(c);
-        if (!inFrame) ProcessDestroys();
+        if (!inFrame) ProcessDestroysNow();
+    }
+
+    /// <summary>Outside a frame destruction moments run at once, with this engine current for them.</summary>
+    void ProcessDestroysNow()
+    {
+        using var scope = Enter();
+        ProcessDestroys();
     }
 
     /// <summary>Removes everything destroyed this frame; destruction moments may destroy more, which leave in the same pass.</summary>
@@ -409,6 +455,7 @@ public sealed class Engine : IDisposable
 
     void LoadSceneNow(string name)
     {
+        using var scope = Enter();
         // Read the file first: a broken scene leaves the current one running.
         EnterScene(SceneFiles.LoadScene(name));
     }
@@ -416,6 +463,7 @@ public sealed class Engine : IDisposable
     /// <summary>Replaces the running scene with one already read from its file (tests build scenes from text).</summary>
     internal void EnterScene(LoadedScene loaded)
     {
+        using var scope = Enter();
         UnloadScene();
         ActiveSceneName = loaded.Name;
         Environment = loaded.Environment;
@@ -427,6 +475,7 @@ public sealed class Engine : IDisposable
     /// <summary>Destroys every object except those kept across scene loads.</summary>
     public void UnloadScene()
     {
+        using var scope = Enter();
         foreach (var o in Index.Snapshot())
             if (o.Transform.Parent == null && !o.SurvivesSceneLoads) MarkForDestroy(o);
         ProcessDestroys();
@@ -485,17 +534,17 @@ public sealed class Engine : IDisposable
 
     public void Quit()
     {
+        using var scope = Enter();
         foreach (var o in Index.Snapshot())
             SendToBehaviours(o, Moments.Quit, static b => b.OnApplicationQuit());
     }
 
     public void Dispose()
     {
-        UnloadSceneAll();
+        using (Enter()) UnloadSceneAll();
         Audio.Dispose();
         Physics.Dispose();
-        if (globalCurrent == this) globalCurrent = null;
-        if (threadCurrent == this) threadCurrent = null;
+        LeaveAll();
     }
 
     void UnloadSceneAll()
@@ -508,6 +557,17 @@ public sealed class Engine : IDisposable
     }
 }
 
+/// <summary>An engine made current on a thread by <see cref="Engine.Enter"/>; disposing it leaves.</summary>
+public readonly struct EngineScope : IDisposable
+{
+    readonly Engine? engine;
+
+    internal EngineScope(Engine engine) => this.engine = engine;
+
+    public void Dispose() => engine?.Leave();
+}
+
+/// <summary>What an engine is made with: handed over by the host at boot.</summary>
 public sealed class EngineOptions
 {
     /// <summary>Stop the frame on the first error a behaviour throws (tests), instead of logging it and going on.</summary>
@@ -518,6 +578,9 @@ public sealed class EngineOptions
 
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>The settings of this run (from settings.json in the data folder, or the defaults).</summary>
+    public Settings Settings { get; init; } = new();
 }
 
 public sealed class BehaviourException : Exception

@@ -101,21 +101,23 @@ public static partial class SceneFiles
     /// <summary>The template at a resource path, loaded once and kept.</summary>
     public static Template LoadTemplate(string path)
     {
+        // Keyed by the assets folder too: a test may read its own folder while others read the game's.
+        var key = Assets.Root + "|" + path;
         lock (gate)
         {
-            if (templates.TryGetValue(path, out var cached)) return cached;
+            if (templates.TryGetValue(key, out var cached)) return cached;
             if (!Assets.IsSafePath(path, out var reason)) throw new ResourceException(path, reason);
             var label = $"assets/{path}{TemplateExtension}";
             var file = Assets.FullPath(path + TemplateExtension);
             if (!File.Exists(file)) throw new ResourceException(path, $"no template file {label}");
-            if (!loading.Add(path)) throw new SceneFileException(label, "$", 0, "the template includes itself");
+            if (!loading.Add(key)) throw new SceneFileException(label, "$", 0, "the template includes itself");
             try
             {
                 var template = ParseTemplate(File.ReadAllText(file), label, path);
-                templates[path] = template;
+                templates[key] = template;
                 return template;
             }
-            finally { loading.Remove(path); }
+            finally { loading.Remove(key); }
         }
     }
 

@@ -210,15 +210,16 @@ public class CaptionsTests
         using var game = new TestGame();
         game.LoadSceneText("""{ "objects": [ { "name": "catapult_01", "components": [ { "type": "SoundCatalogueHost" } ] }, { "name": "King", "tag": "EvilMan" } ] }""");
         var text = SceneObject.Find("CaptionText")!.GetComponent<TextWidget>()!;
-        bool before = GameBoot.Settings.Captions;
+        var settings = game.Engine.Settings;
+        bool before = settings.Captions;
         try
         {
-            GameBoot.Settings.Captions = false;
+            settings.Captions = false;
             SoundHelpers.TauntSound();
             game.Step(5);
             Assert.Equal("", text.Text);
 
-            GameBoot.Settings.Captions = true;
+            settings.Captions = true;
             game.Step();
             var clip = SoundHelpers.GetChannel(7)!.Clip!;
             Assert.Equal(CaptionTable.For(clip.Path)[0].Text, text.Text);
@@ -227,6 +228,6 @@ public class CaptionsTests
             game.StepSeconds(clip.Length + 0.2);
             Assert.Equal("", text.Text);
         }
-        finally { GameBoot.Settings.Captions = before; }
+        finally { settings.Captions = before; }
     }
 }

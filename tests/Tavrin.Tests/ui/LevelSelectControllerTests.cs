@@ -174,6 +174,6 @@ public class LevelSelectControllerTests
     public void The_level_select_scene_is_the_first_scene_until_a_main_menu_exists()
     {
         using var game = new HudGame();
-        Assert.Equal(Select, GameBoot.FirstScene());
+        Assert.Equal(Select, Program.FirstScene());
     }
 }
