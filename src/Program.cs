@@ -3,6 +3,11 @@ using Tavrin.Platform;
 
 namespace Tavrin;
 
+/// <summary>
+/// The one executable. Exit codes: 0 done, 1 failed (a scene that is missing or broken, a data folder that cannot
+/// be used or is in use, progress that could not be saved), 2 bad input (an unknown option, a value out of its
+/// range, a shot that cannot be thrown, a scene that is not a level) or no display for a window.
+/// </summary>
 public static class Program
 {
     /// <summary>The scenes the game may open on, first existing one wins.</summary>
@@ -17,8 +22,9 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "open on this scene" };
         var dataDir = new Option<string?>("--data-dir") { Description = "the user data folder (preferences, settings, log); also TAVRIN_DATA_DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device, fixed frame time of 1/60 s" };
-        var frames = new Option<int?>("--frames") { Description = "quit after this many frames" };
+        var frames = CommandLineValues.WholeNumber("--frames", "quit after this many frames", 1, int.MaxValue);
         var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame as a PNG (window host)" };
+        var lockWait = LockWaitOption();
 
         var root = new RootCommand("Tavrin: a catapult, a castle and evil men to topple.");
         root.Options.Add(scene);
@@ -26,15 +32,22 @@ public static class Program
         root.Options.Add(headless);
         root.Options.Add(frames);
         root.Options.Add(screenshot);
+        root.Options.Add(lockWait);
         root.SetAction(parsed =>
         {
-            var options = new HostOptions { DataFolder = DataFolder.Resolve(parsed.GetValue(dataDir)) };
+            string? shot = parsed.GetValue(screenshot);
+            if (shot != null && !ScreenshotFolderExists(shot)) return 2;
+            bool isHeadless = parsed.GetValue(headless);
+            var options = new HostOptions
+            {
+                DataFolder = DataFolder.Resolve(parsed.GetValue(dataDir)),
+                LockWait = isHeadless ? TimeSpan.FromSeconds(parsed.GetValue(lockWait)) : TimeSpan.Zero,
+            };
             string first = parsed.GetValue(scene) ?? FirstScene();
             int? frameCount = parsed.GetValue(frames);
-            if (frameCount is <= 0) { Console.Error.WriteLine("--frames must be at least 1"); return 1; }
-            return parsed.GetValue(headless)
+            return isHeadless
                 ? RunHeadless(options, first, frameCount)
-                : WindowHost.Run(options, first, frameCount, parsed.GetValue(screenshot));
+                : WindowHost.Run(options, first, frameCount, shot);
         });
 
         var check = new Command("check", "load every scene and template under assets/; exit 1 naming each broken file");
@@ -43,6 +56,11 @@ public static class Program
 
         Benchmarks.Add("play", PlayBench.Run);
         var benchName = new Argument<string>("name") { Description = "the benchmark: " + string.Join(", ", Benchmarks.Names) };
+        benchName.Validators.Add(result =>
+        {
+            string name = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (!Benchmarks.Names.Contains(name)) result.AddError($"bench: no benchmark '{name}'; there are: {string.Join(", ", Benchmarks.Names)}");
+        });
         var bench = new Command("bench", "run one benchmark and print its figures");
         bench.Arguments.Add(benchName);
         bench.SetAction(parsed => Benchmarks.Run(parsed.GetValue(benchName)!));
@@ -50,21 +68,59 @@ public static class Program
 
         foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);
 
-        return root.Parse(args).Invoke();
+        try { return CommandLineValues.Invoke(root, args); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The last line of defence: the player's progress first, then one line; the stack trace stays in the log file.
+            SaveWhatThePlayerHas();
+            if (Log.FilePath is { } file)
+            {
+                Log.ToFileOnly(e.ToString());
+                Log.Error($"Tavrin stopped on an unexpected error ({e.GetType().Name}: {e.Message}); the details are in {file}");
+            }
+            else Log.Error($"Tavrin stopped on an unexpected error: {e}");
+            return 1;
+        }
+    }
+
+    static void SaveWhatThePlayerHas()
+    {
+        try
+        {
+            if (GameSettingHelpers.IsLoaded) GameSettingHelpers.Save();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("The profile could not be saved on the way out: " + e.Message);
+        }
+    }
+
+    /// <summary>How long a command waits for another copy of the game to let go of the data folder.</summary>
+    public static Option<double> LockWaitOption() =>
+        CommandLineValues.Seconds("--lock-wait", "how long to wait for another copy of the game using the same data folder to finish", 0, 600, 10);
+
+    static bool ScreenshotFolderExists(string file)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (folder == null || Directory.Exists(folder)) return true;
+        Console.Error.WriteLine($"Tavrin: --screenshot names a file in '{folder}', which is not a folder");
+        return false;
     }
 
     static int RunHeadless(HostOptions options, string scene, int? frames)
     {
+        using var game = CommandHost.Open("Tavrin", options.DataFolder, options.LockWait);
+        if (game == null) return 1;
+        var host = game.Host;
         if (!SceneFiles.SceneExists(scene))
         {
-            Console.Error.WriteLine($"Tavrin: no scene named '{scene}'");
+            Log.Error($"Tavrin: no scene named '{scene}'");
             return 1;
         }
-        using var host = new HeadlessHost(options);
         try { host.LoadScene(scene); }
         catch (Exception e) when (e is SceneFileException or ResourceException)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Error(e.Message);
             return 1;
         }
         // Without a frame count the headless game runs until something asks it to quit.

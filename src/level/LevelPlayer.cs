@@ -118,7 +118,23 @@ public sealed class LevelPlayer
         WaitUntil(() => Controller?.ammoController != null && !IntroPlaying && Time.TimeScale > 0f, maxSeconds, "the level ready to play");
         Step();
         turnStartValue = Slider(TurnSliderName)?.Value ?? 0f;
+        readyController = Controller;
     }
+
+    GameController? readyController;
+
+    /// <summary>The level in the scene now has been waited for with <see cref="WaitUntilReady"/>.</summary>
+    public bool IsReady => readyController != null && readyController == Controller;
+
+    /// <summary>The turns a shot may ask for, in degrees from where the level starts the catapult; unbounded without a turning slider.</summary>
+    public (float Low, float High) TurnRange => Slider(TurnSliderName) is { } s
+        ? (Math.Min(s.MinValue, s.MaxValue) - turnStartValue, Math.Max(s.MinValue, s.MaxValue) - turnStartValue)
+        : (float.NegativeInfinity, float.PositiveInfinity);
+
+    /// <summary>The crossbeam values a shot may ask for; unbounded without a crossbeam slider.</summary>
+    public (float Low, float High) CrossbeamRange => Slider(CrossbeamSliderName) is { } s
+        ? (Math.Min(s.MinValue, s.MaxValue), Math.Max(s.MinValue, s.MaxValue))
+        : (float.NegativeInfinity, float.PositiveInfinity);
 
     // ---- aiming ----
 
@@ -376,7 +392,7 @@ public readonly record struct Shot(AmmoType Kind, float? Yaw, float? Beam, float
             _ => throw new FormatException($"'{text}': the kind is rock, bomb or spike, not '{parts[0]}'"),
         };
         float pull = Number(parts[3], text, "PULL") ?? throw new FormatException($"'{text}': PULL is needed");
-        if (pull < 0f) throw new FormatException($"'{text}': PULL is a fraction of a full pull, 0 to 1");
+        if (pull < 0f || pull > 1f) throw new FormatException($"'{text}': PULL {parts[3].Trim()} is outside its range: a fraction of a full pull, 0 to 1");
         return new Shot(kind, Number(parts[1], text, "YAW"), Number(parts[2], text, "BEAM"), pull);
     }
 

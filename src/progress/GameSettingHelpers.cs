@@ -102,6 +102,8 @@ public static class GameSettingHelpers
         IntroCount = LeaderboardCount = AchievementsDisplayCount = StartScreenCount = PauseMenuCount = 0;
         PlayIntoOnStartUp = false;
         LevelHelpers.ForgetProgress();
+        LastSaveFailed = false;
+        toldPlayer = null;
         StartUp();
     }
 
@@ -152,6 +154,7 @@ public static class GameSettingHelpers
 
         LevelHelpers.Load();
         AreSettingsLoaded = true;
+        TellPlayerIfProgressIsNotKept();
     }
 
     /// <summary>Ignores the user and password: there is only the local user.</summary>
@@ -196,9 +199,35 @@ public static class GameSettingHelpers
             SetInt(LevelCountPostfix(id), GetLevelCount(id));
 
         LevelHelpers.Save();
-        Preferences.Save();
+        if (!Preferences.Save())
+        {
+            LastSaveFailed = true;
+            Log.Error("Game settings could not be saved: " + Preferences.SaveProblem + "; they stay in memory and the next save tries again");
+            TellPlayerIfProgressIsNotKept();
+            return;
+        }
+        LastSaveFailed = false;
         Log.Info("Game settings saved to disk");
         GoogleGameServicesHelper.SetTotalHighScore(LevelHelpers.GetHighScore());
+    }
+
+    /// <summary>The profile has been loaded in this process, so a save writes the player's values.</summary>
+    public static bool IsLoaded => AreSettingsLoaded;
+
+    /// <summary>The last <see cref="Save"/> did not reach the disk (the commands exit with a failure then).</summary>
+    public static bool LastSaveFailed { get; private set; }
+
+    // The reason the player was last told about, so each reason is shown once.
+    static string? toldPlayer;
+
+    /// <summary>Says on screen, once per reason, that progress is not being kept and why; the log has the details.</summary>
+    static void TellPlayerIfProgressIsNotKept()
+    {
+        var store = Preferences.Store;
+        var problem = store.IsPersistent ? store.LastFlushProblem : store.MemoryReason;
+        if (problem == null || problem == toldPlayer) return;
+        toldPlayer = problem;
+        NoticeDisplay.Show("Your progress cannot be saved: " + problem + ". You can play on; tavrin.log has the details.");
     }
 
     /// <summary>One more play of the level with this id; ids without a count (the menus) are ignored.</summary>

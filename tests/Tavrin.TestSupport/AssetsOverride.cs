@@ -30,6 +30,27 @@ public sealed class AssetsOverride : IDisposable
         return new AssetsOverride(dir) { ownsFolder = true };
     }
 
+    /// <summary>
+    /// The game's own assets in a fresh folder (templates, sounds and the rest linked, scene files copied, so a
+    /// test may change them), with some scene files replaced by the given texts.
+    /// </summary>
+    public static AssetsOverride RealWith(params (string Scene, string Text)[] scenes)
+    {
+        var real = Assets.Root;
+        var dir = Path.Combine(Path.GetTempPath(), "tavrin-assets-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Path.Combine(dir, SceneFiles.SceneFolder));
+        foreach (var entry in Directory.GetDirectories(real))
+            if (Path.GetFileName(entry) != SceneFiles.SceneFolder)
+                Directory.CreateSymbolicLink(Path.Combine(dir, Path.GetFileName(entry)), entry);
+        foreach (var file in Directory.GetFiles(Path.Combine(real, SceneFiles.SceneFolder)))
+            File.Copy(file, Path.Combine(dir, SceneFiles.SceneFolder, Path.GetFileName(file)));
+        foreach (var (scene, text) in scenes)
+            File.WriteAllText(Path.Combine(dir, SceneFiles.SceneFolder, scene + SceneFiles.SceneExtension), text);
+        return new AssetsOverride(dir) { ownsFolder = true };
+    }
+
+    public string ScenePath(string scene) => Path.Combine(Folder, SceneFiles.SceneFolder, scene + SceneFiles.SceneExtension);
+
     public void Dispose()
     {
         scope.Dispose();

@@ -58,6 +58,18 @@ public sealed class TestGame : IDisposable
         return dir;
     }
 
+    /// <summary>
+    /// Copies a data folder as the next start of the game finds it on disk. The one-copy lock file is left out: it
+    /// holds nothing, and a running game keeps it locked against readers.
+    /// </summary>
+    public static void CopyDataFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+            if (Path.GetFileName(file) != DataFolderLock.FileName)
+                File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+    }
+
     /// <summary>Builds a scene from file text and brings it in, as loading a scene file would.</summary>
     public LoadedScene LoadSceneText(string text, string name = "TestScene")
     {

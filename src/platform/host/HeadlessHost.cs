@@ -57,6 +57,7 @@ public sealed class HeadlessHost : IDisposable
         Engine.Quit();
         Engine.Dispose();
         scope.Dispose();
+        GameBoot.ReleaseDataFolder(Options.DataFolder);
     }
 }
 
@@ -70,4 +71,7 @@ public sealed class HostOptions
 
     /// <summary>The settings to run with; null reads settings.json from the data folder (the defaults without one).</summary>
     public Settings? Settings { get; init; }
+
+    /// <summary>How long to wait for another copy of the game to let go of the data folder; a window opens at once or not at all.</summary>
+    public TimeSpan LockWait { get; init; }
 }

@@ -50,20 +50,35 @@ public sealed class Settings
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
     };
 
-    /// <summary>Reads settings.json from a data folder; the defaults when it is missing or broken.</summary>
+    /// <summary>Reads settings.json from a data folder; the defaults when it is missing or broken (a broken file is left for the player to mend).</summary>
     public static Settings Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
-        if (!File.Exists(path)) return new Settings();
+        var kind = FileKinds.OfTarget(path);
+        if (kind == FileKind.Missing) return new Settings();
+        // Anything but a file (a folder, a pipe) is never opened: a pipe would hold the game until something wrote to it.
+        if (kind != FileKind.Regular)
+        {
+            Log.Error($"Settings file {path} {FileKinds.Describe(kind)}; using the defaults");
+            return new Settings();
+        }
         try
         {
             var settings = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), options) ?? new Settings();
             settings.Clamp();
             return settings;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (JsonException e)
         {
-            Log.Error($"Settings file {path} is malformed ({e.Message.Split(". ")[0]}); using the defaults");
+            // The line and the JSON path of the fault, as the scene files report theirs.
+            string line = e.LineNumber is { } n ? ":" + (n + 1) : "";
+            string place = string.IsNullOrEmpty(e.Path) ? "$" : e.Path;
+            Log.Error($"Settings file {path}{line}: {place}: is malformed ({e.Message.Split(". ")[0]}); using the defaults");
+            return new Settings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"Settings file {path} is malformed or unreadable ({e.Message.Split(". ")[0]}); using the defaults");
             return new Settings();
         }
     }

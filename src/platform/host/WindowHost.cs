@@ -14,13 +14,21 @@ public static class WindowHost
             Console.Error.WriteLine("Tavrin cannot open a window: " + reason);
             return 2;
         }
-        if (!SceneFiles.SceneExists(scene))
+        Engine engine;
+        try { engine = GameBoot.CreateEngine(options, soundOutput: true); }
+        catch (DataFolderInUseException e)
         {
-            Console.Error.WriteLine($"Tavrin: no scene named '{scene}'");
+            // A second copy on the same folder would lose the first one's progress: this one says so and goes.
+            Log.Error(e.Message);
+            MessageWindow.Show("Tavrin", new[] { "Tavrin is already running.", $"Another copy is using the data folder {e.Folder}; this one closes." }, frames);
             return 1;
         }
-
-        var engine = GameBoot.CreateEngine(options, soundOutput: true);
+        if (!SceneFiles.SceneExists(scene))
+        {
+            Log.Error($"Tavrin: no scene named '{scene}'");
+            GameBoot.ReleaseDataFolder(options.DataFolder);
+            return 1;
+        }
         var settings = engine.Settings;
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
@@ -37,6 +45,7 @@ public static class WindowHost
         var renderer = new SceneRenderer();
         engine.Drawer = renderer;
         int exitCode = 0;
+        string? brokenScene = null;
         try
         {
             engine.LoadScene(scene);
@@ -57,18 +66,23 @@ public static class WindowHost
                      $"{stats.ShadowCasters} shadow casters, {stats.Particles} particles");
             engine.Quit();
         }
-        catch (SceneFileException e)
+        catch (Exception e) when (e is SceneFileException or ResourceException)
         {
-            Console.Error.WriteLine(e.Message);
+            Log.Error(e.Message);
+            brokenScene = e.Message;
             exitCode = 1;
         }
         finally
         {
             engine.Dispose();
+            GameBoot.ReleaseDataFolder(options.DataFolder);
             // GPU resources go before the window does: after CloseWindow there is no context to free them in.
             renderer.Dispose();
             Raylib.CloseWindow();
         }
+        // A player who started the game from an icon sees no standard error: say it in a window.
+        if (brokenScene != null)
+            MessageWindow.Show("Tavrin", new[] { $"Tavrin could not open the scene '{scene}': its file is damaged.", brokenScene, "The details are in tavrin.log." }, frames);
         return exitCode;
     }
 

@@ -40,6 +40,12 @@ public static class Log
         }
     }
 
+    /// <summary>Writes to the log file alone (a stack trace a player need not see); nothing without a data folder.</summary>
+    public static void ToFileOnly(string text)
+    {
+        lock (gate) WriteToFile(text);
+    }
+
     public static void Write(LogLevel level, string text)
     {
         string line = level switch
@@ -63,6 +69,10 @@ public static class Log
         {
             if (writer == null)
             {
+                // Opening a pipe for writing would wait for a reader: only a regular file (or none yet) is opened.
+                var kind = FileKinds.OfTarget(filePath);
+                if (kind is not (FileKind.Missing or FileKind.Regular))
+                    throw new IOException($"{filePath} {FileKinds.Describe(kind)}");
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
                 writer = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
             }

@@ -173,7 +173,7 @@ public sealed class Engine : IDisposable
             {
                 var name = requestedScene;
                 requestedScene = null;
-                LoadSceneNow(name);
+                LoadRequestedScene(name);
             }
         }
         finally { inFrame = false; }
@@ -452,6 +452,21 @@ public sealed class Engine : IDisposable
     }
 
     public bool IsSceneLoadPending => requestedScene != null;
+
+    /// <summary>
+    /// A load asked for during play: a broken file leaves the running scene as it was, goes to the log, and is
+    /// handed to <see cref="Scenes.LoadFailed"/> (the game's way back to safety), never thrown out of the frame.
+    /// </summary>
+    void LoadRequestedScene(string name)
+    {
+        try { LoadSceneNow(name); }
+        catch (Exception e) when (e is SceneFileException or ResourceException)
+        {
+            Errors.Add(e);
+            Log.Error($"The scene '{name}' could not be loaded: {e.Message}");
+            Scenes.ReportLoadFailed(name, e);
+        }
+    }
 
     void LoadSceneNow(string name)
     {

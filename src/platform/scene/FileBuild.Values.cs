@@ -132,7 +132,13 @@ internal sealed partial class FileBuild
         _ => throw Fail(place, $"expected true or false, found {Describe(v)}"),
     };
 
-    float Number(JsonElement v, string place) => (float)NumberD(v, place);
+    float Number(JsonElement v, string place)
+    {
+        // 1e300 is a fine double but no float: it would reach the physics as infinity.
+        float f = (float)NumberD(v, place);
+        if (!float.IsFinite(f)) throw Fail(place, "the number is out of range");
+        return f;
+    }
 
     double NumberD(JsonElement v, string place)
     {

@@ -15,6 +15,23 @@ public static class Scenes
         return true;
     }
 
+    /// <summary>
+    /// A scene asked for during play could not be read (its file is broken); the running scene stays. Called at
+    /// the end of the frame with the scene's name and the error, which the log already has.
+    /// </summary>
+    public static event Action<string, Exception>? LoadFailed;
+
+    internal static void ReportLoadFailed(string name, Exception error)
+    {
+        var handlers = LoadFailed;
+        if (handlers == null) return;
+        foreach (Action<string, Exception> handler in handlers.GetInvocationList())
+        {
+            try { handler(name, error); }
+            catch (Exception e) { Log.Error($"Handling the failed load of '{name}': {e}"); }
+        }
+    }
+
     /// <summary>Whether a scene file of that name exists under assets/.</summary>
     public static bool Exists(string name) => SceneFiles.SceneExists(name);
 }

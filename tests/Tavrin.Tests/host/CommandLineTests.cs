@@ -8,6 +8,13 @@ public class CommandLineTests
 {
     internal static (int Code, string Out, string Err) RunGame(string arguments, IDictionary<string, string>? environment = null, int timeoutSeconds = 120)
     {
+        using var p = StartGame(arguments, environment);
+        return Finish(p, arguments, timeoutSeconds);
+    }
+
+    /// <summary>Starts the built game with its output read by the caller; without a display unless <paramref name="withDisplay"/>.</summary>
+    internal static Process StartGame(string arguments, IDictionary<string, string>? environment = null, bool withDisplay = false)
+    {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tavrin.dll");
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {arguments}")
         {
@@ -15,10 +22,15 @@ public class CommandLineTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.Environment.Remove("DISPLAY");
+        if (!withDisplay) info.Environment.Remove("DISPLAY");
         if (environment != null)
             foreach (var (k, v) in environment) info.Environment[k] = v;
-        using var p = Process.Start(info)!;
+        return Process.Start(info)!;
+    }
+
+    /// <summary>Waits for a started game and returns its exit code and output.</summary>
+    internal static (int Code, string Out, string Err) Finish(Process p, string arguments, int timeoutSeconds = 120)
+    {
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))

@@ -45,8 +45,7 @@ public sealed class CatalogueGame : IDisposable
     public void Restart()
     {
         var copy = TestGame.NewDataFolder();
-        foreach (var file in Directory.GetFiles(Game.DataFolder))
-            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        TestGame.CopyDataFolder(Game.DataFolder, copy);
         Game.Dispose();
         Game = new TestGame(dataFolder: copy);
         GameSettingHelpers.ResetForNewProcess();

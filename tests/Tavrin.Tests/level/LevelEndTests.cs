@@ -128,7 +128,7 @@ public class LevelEndTests
             ThrowTheLastRock(level);
             level.WaitUntil(() => level.Controller.Outcome != null, 15, "the defeat view");
             Assert.Equal(after, LevelHelpers.GetLevelStatus());
-            CopyFolder(folder, folder + "-copy");
+            TestGame.CopyDataFolder(folder, folder + "-copy");
         }
 
         using var next = new LevelDriver(LevelScenes.OutOfReach, Level, folder + "-copy");
@@ -258,7 +258,7 @@ public class LevelEndTests
             GameSettingHelpers.Spikes = 7;
             level.Engine.Quit();
             Assert.True(level.Game.Logged("Application ending after "));
-            CopyFolder(folder, folder + "-copy");
+            TestGame.CopyDataFolder(folder, folder + "-copy");
         }
 
         using var next = new TestGame(dataFolder: folder + "-copy");
@@ -267,11 +267,5 @@ public class LevelEndTests
         Assert.Equal(1, GameSettingHelpers.GameExits);
         Assert.Equal(7, GameSettingHelpers.Spikes);
         Assert.Equal(1, GameSettingHelpers.GetLevelCount(LevelHelpers.Levels[Level].id));
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
     }
 }

@@ -54,7 +54,7 @@ public class CombatLevelTests
     static string CopyOfProfile(string folder)
     {
         var copy = TestGame.NewDataFolder();
-        foreach (var file in Directory.GetFiles(folder)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)), overwrite: true);
+        TestGame.CopyDataFolder(folder, copy);
         return copy;
     }
 

@@ -95,7 +95,7 @@ public class TutorialLevelTests
                 // Until the first combat level's scene is in the game, its slot opens the level select instead.
                 string opened = SceneFiles.SceneExists(FirstCombatLevel) ? FirstCombatLevel : LevelHelpers.LevelName(0);
                 Assert.Equal(opened, game.Engine.ActiveSceneName);
-                CopyFolder(folder, copy);
+                TestGame.CopyDataFolder(folder, copy);
             }
 
             using var restarted = new TestGame(dataFolder: copy);
@@ -123,12 +123,5 @@ public class TutorialLevelTests
         var rect = WidgetSystem.ScreenRectOf(button);
         player.Click(rect.Center);
         player.WaitUntil(() => player.Engine.ActiveSceneName != before, 2, "the next scene loaded");
-    }
-
-    static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
     }
 }

@@ -198,7 +198,7 @@ public class GameServicesTests : IDisposable
     internal static TestGame Restart(TestGame old)
     {
         var copy = TestGame.NewDataFolder();
-        foreach (var file in Directory.GetFiles(old.DataFolder)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        TestGame.CopyDataFolder(old.DataFolder, copy);
         old.Dispose();
         ServicesReset.ForNewProcess();
         return new TestGame(dataFolder: copy);
