@@ -24,8 +24,6 @@ public abstract class ExplosiveCharge : Behaviour
     /// <summary>Speed of its own body above which it goes off where it is.</summary>
     const float ArmedSpeed = 2f;
 
-    const float UpwardsModifier = 0.5f;
-
     RigidBody? body;
     bool spent;
 
@@ -74,10 +72,6 @@ public abstract class ExplosiveCharge : Behaviour
         SoundHelpers.BombImpactSound();
         WorldPoints.Add(500);
 
-        foreach (var collider in Physics.OverlapSphere(centre, influenceRadius))
-        {
-            // The body the collider belongs to: its own, or the one of the compound it is a part of (pushed once per part).
-            collider.AttachedRigidBody?.AddExplosionForce(explosionForce, centre, explosionRadius, UpwardsModifier);
-        }
+        Blast.Push(centre, influenceRadius, explosionForce, explosionRadius);
     }
 }
