@@ -121,6 +121,17 @@ public class ExplosiveTests
         Assert.Null(SceneObject.Find("Touch"));
     }
 
+    [Theory]
+    [InlineData("ExplosiveBarrel", 0.552f)]
+    [InlineData("PlatformExplosive", 0.352f)]
+    public void An_explosive_resting_on_the_ground_when_the_level_loads_waits_to_be_touched(string template, float y)
+    {
+        using var world = new WorldScene(GroundNode, CatapultNode, Place(template, "Charge", new Vector3(0, y, 0)));
+        world.StepSeconds(3);
+        Assert.NotNull(SceneObject.Find("Charge"));
+        Assert.Equal(0, world.Points);
+    }
+
     [Fact]
     public void An_explosive_with_no_destroy_speed_ignores_a_contact_that_does_not_move_it_and_blows_at_the_slightest_one_that_does()
     {
