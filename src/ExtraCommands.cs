@@ -23,5 +23,6 @@ public static class ExtraCommands
         yield return PlayCommand.Create();
         yield return SoakCommand.Create();
         yield return FuzzCommand();
+        yield return SolveCommand.Create();
     }
 }

@@ -25,6 +25,7 @@ public static class Program
         var frames = CommandLineValues.WholeNumber("--frames", "quit after this many frames", 1, int.MaxValue);
         var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame as a PNG (window host)" };
         var lockWait = LockWaitOption();
+        var watch = new Option<bool>("--watch") { Description = "load the scene again when its file or a template it uses changes (F5 does it at once), keeping the camera; a broken file shows its error and the last good scene runs on (window host)" };
 
         var root = new RootCommand("Tavrin: a catapult, a castle and evil men to topple.");
         root.Options.Add(scene);
@@ -33,6 +34,7 @@ public static class Program
         root.Options.Add(frames);
         root.Options.Add(screenshot);
         root.Options.Add(lockWait);
+        root.Options.Add(watch);
         root.SetAction(parsed =>
         {
             string? shot = parsed.GetValue(screenshot);
@@ -42,6 +44,7 @@ public static class Program
             {
                 DataFolder = DataFolder.Resolve(parsed.GetValue(dataDir)),
                 LockWait = isHeadless ? TimeSpan.FromSeconds(parsed.GetValue(lockWait)) : TimeSpan.Zero,
+                Watch = parsed.GetValue(watch),
             };
             string first = parsed.GetValue(scene) ?? FirstScene();
             int? frameCount = parsed.GetValue(frames);
@@ -55,6 +58,7 @@ public static class Program
         root.Subcommands.Add(check);
 
         Benchmarks.Add("play", PlayBench.Run);
+        Benchmarks.Add("solve", SolveBench.Run);
         var benchName = new Argument<string>("name") { Description = "the benchmark: " + string.Join(", ", Benchmarks.Names) };
         benchName.Validators.Add(result =>
         {

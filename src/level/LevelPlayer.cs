@@ -45,6 +45,9 @@ public sealed class LevelPlayer
     public double WallSeconds { get; private set; }
     public double WorstFrameMilliseconds { get; private set; }
 
+    /// <summary>Raised after every frame this player runs, for watching a shot without touching it.</summary>
+    public event Action? Stepped;
+
     /// <summary>Game seconds since the level was loaded.</summary>
     public double GameSeconds => Engine.Clock.Total - levelStartTime;
 
@@ -58,6 +61,7 @@ public sealed class LevelPlayer
             Frames++;
             WallSeconds += ms / 1000.0;
             if (ms > WorstFrameMilliseconds) WorstFrameMilliseconds = ms;
+            Stepped?.Invoke();
         }
     }
 

@@ -1,14 +1,16 @@
+using System.Collections;
 using System.Globalization;
 using Tavrin.Platform;
 
 namespace Tavrin;
 
 /// <summary>
-/// The level-select panel: the campaign as pages of nine level icons, each with its number and a picture of its
-/// state (locked, unlocked, one to three stars); a tap on an unlocked icon loads that level. The page shown is the
+/// The level-select panel: the campaign as pages of nine level icons, each with its number, a badge of its state
+/// (locked, unlocked, one to three stars) and a small picture of the level from the catapult
+/// ("textures/levels/SCENE", dimmed while locked); a tap on an unlocked icon loads that level. The page shown is the
 /// profile's <see cref="GameSettingHelpers.LevelSelectPageIndex"/>. The bindings are class-wide; only the instance
-/// on the object tagged "MasterGUIObject" makes them. A level whose scene is not built yet shows locked and
-/// cannot be chosen.
+/// on the object tagged "MasterGUIObject" makes them. A level whose scene is not built yet keeps its true state and
+/// says "Coming soon" in its picture; a tap on it says so on the panel for a few seconds and loads nothing.
 /// </summary>
 public sealed class LevelSelectController : Behaviour
 {
@@ -22,6 +24,22 @@ public sealed class LevelSelectController : Behaviour
 
     /// <summary>The next-page and previous-page buttons; only their alpha changes, they stay clickable.</summary>
     public static FadeGroup? forwardGroup, backwardGroup;
+
+    /// <summary>The ribbon that tells of a level that cannot open yet, and its text.</summary>
+    public static SceneObject? notice;
+    public static TextWidget? noticeText;
+
+    /// <summary>Where the levels' pictures are, by scene name.</summary>
+    public const string PictureFolder = "textures/levels/";
+
+    /// <summary>Real seconds the notice stays up; it shows over a paused game too.</summary>
+    const float NoticeSeconds = 3f;
+
+    /// <summary>The tint of a locked level's picture, and the parchment shown where a level has no picture.</summary>
+    static readonly Color LockedTint = new(0.56f, 0.54f, 0.51f);
+    static readonly Color NoPicture = new(0.85f, 0.77f, 0.6f);
+
+    int noticeShown;
 
     public WidgetTexture? lockedLevel, unlockedLevel, oneStarLevel, twoStarsLevel, threeStarsLevel;
 
@@ -46,6 +64,8 @@ public sealed class LevelSelectController : Behaviour
         headerText = SceneObject.Find("HeaderText")?.GetComponent<TextWidget>();
         forwardGroup = SceneObject.Find("ForwardImage")?.GetComponent<FadeGroup>();
         backwardGroup = SceneObject.Find("BackwardImage")?.GetComponent<FadeGroup>();
+        notice = Panel.Transform.FindDeep("LevelSelectNotice")?.SceneObject;
+        noticeText = notice?.Transform.FindDeep("LevelSelectNoticeText")?.SceneObject.GetComponent<TextWidget>();
         UpdateLevels();
         DebugLog("Master Gui Object - Start- page number " + Number(GameSettingHelpers.LevelSelectPageIndex));
     }
@@ -58,13 +78,15 @@ public sealed class LevelSelectController : Behaviour
         SoundHelpers.ButtonPushSound();
         int id = placeholder + GameSettingHelpers.LevelSelectPageIndex * LevelsPerPage;
         DebugLog("Load level " + Number(id) + "(" + LevelHelpers.LevelName(id) + "," + LevelHelpers.LevelTitle(id) + ")");
-        if (LevelHelpers.GetLevelRating(id) < GameSettingHelpers.UnlockedLevel) return;
+        if (id < 1 || id > LevelHelpers.LevelCount()) return;
         string scene = LevelHelpers.LevelName(id);
         if (!SceneFiles.SceneExists(scene))
         {
             Log.Info($"Level {id} ('{scene}') has no scene yet, so it cannot be played");
+            ShowNotice(LevelHelpers.LevelTitle(id) + " (level " + Number(id) + ") is coming soon");
             return;
         }
+        if (LevelHelpers.GetLevelRating(id) < GameSettingHelpers.UnlockedLevel) return;
         Time.TimeScale = 1f;
         Scenes.Load(scene);
     }
@@ -132,11 +154,12 @@ public sealed class LevelSelectController : Behaviour
 
     void UpdateIcon(ImageWidget? image, TextWidget? text, int index, int count)
     {
+        var (picture, soon, token) = PartsOf(image);
         if (index > count)
         {
             // Past the last level: the icon's widgets stop drawing, its object stays.
-            if (image != null) image.Enabled = false;
-            if (text != null) text.Enabled = false;
+            foreach (var widget in new Widget?[] { image, text, picture, soon, token })
+                if (widget != null) widget.Enabled = false;
             return;
         }
         if (image != null)
@@ -149,12 +172,48 @@ public sealed class LevelSelectController : Behaviour
             text.Enabled = true;
             text.Text = Number(index);
         }
+        if (token != null) token.Enabled = true;
+        string scene = LevelHelpers.LevelName(index);
+        bool built = SceneFiles.SceneExists(scene);
+        if (picture != null)
+        {
+            picture.Enabled = true;
+            picture.Texture = built ? Resources.Load<WidgetTexture>(PictureFolder + scene) : null;
+            bool locked = LevelHelpers.GetLevelRating(index) < GameSettingHelpers.UnlockedLevel;
+            picture.Color = picture.Texture == null ? NoPicture : locked ? LockedTint : Color.White;
+        }
+        if (soon != null) soon.Enabled = !built;
+    }
+
+    /// <summary>An icon's picture, its "Coming soon" note and its number's token, found under the icon.</summary>
+    static (ImageWidget? Picture, TextWidget? Soon, ImageWidget? Token) PartsOf(ImageWidget? image)
+    {
+        var slot = image?.SceneObject.Transform;
+        if (slot == null) return (null, null, null);
+        var picture = slot.Find("Picture")?.SceneObject;
+        return (picture?.GetComponent<ImageWidget>(), picture?.Transform.Find("Soon")?.SceneObject.GetComponent<TextWidget>(),
+            slot.Find("Number")?.SceneObject.GetComponent<ImageWidget>());
+    }
+
+    /// <summary>Shows the notice ribbon for a few real seconds, the game paused or not.</summary>
+    void ShowNotice(string line)
+    {
+        if (notice is not { IsAlive: true } ribbon) return;
+        if (Alive(noticeText) is { } text) text.Text = line;
+        ribbon.SetActive(true);
+        StartRoutine(HideNotice(++noticeShown));
+    }
+
+    IEnumerator HideNotice(int shown)
+    {
+        yield return Wait.RealSeconds(NoticeSeconds);
+        // A later notice keeps the ribbon up for its own seconds.
+        if (shown == noticeShown && notice is { IsAlive: true } ribbon) ribbon.SetActive(false);
     }
 
     WidgetTexture? GetLevelIcon(int level)
     {
         int state = LevelHelpers.GetLevelRating(level);
-        if (state >= GameSettingHelpers.UnlockedLevel && !SceneFiles.SceneExists(LevelHelpers.LevelName(level))) return lockedLevel;
         return state switch
         {
             GameSettingHelpers.UnlockedLevel => unlockedLevel,

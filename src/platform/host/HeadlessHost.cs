@@ -69,6 +69,12 @@ public sealed class HostOptions
     public int ScreenHeight { get; init; } = 720;
     public bool RethrowErrors { get; init; }
 
+    /// <summary>The window host loads the scene again when its files change or on F5 (<see cref="SceneWatcher"/>).</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>Called by the window host before each frame, with the frame's number from 1: tools that stage a view.</summary>
+    public Action<Engine, long>? BeforeFrame { get; init; }
+
     /// <summary>The settings to run with; null reads settings.json from the data folder (the defaults without one).</summary>
     public Settings? Settings { get; init; }
 

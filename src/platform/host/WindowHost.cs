@@ -49,6 +49,8 @@ public static class WindowHost
         try
         {
             engine.LoadScene(scene);
+            var watcher = options.Watch ? new SceneWatcher(engine) : null;
+            if (watcher != null) Log.Info($"Watching '{scene}': it loads again when its file or a template it uses changes, or on F5");
             long frame = 0;
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
@@ -57,8 +59,10 @@ public static class WindowHost
                 bool last = frames.HasValue && frame >= frames.Value;
                 if (last && screenshot != null) renderer.ScreenshotPath = Path.GetFullPath(screenshot);
                 ReadInput(engine);
+                options.BeforeFrame?.Invoke(engine, frame);
                 engine.Frame(Raylib.GetFrameTime());
                 if (last) break;
+                watcher?.AfterFrame();
             }
             var stats = renderer.LastFrame;
             Log.Info($"{frame} frames in {clock.Elapsed.TotalSeconds:F1} s ({clock.Elapsed.TotalMilliseconds / Math.Max(1, frame):F1} ms a frame) at quality " +
@@ -91,7 +95,7 @@ public static class WindowHost
         (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
         (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
         (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F12, KeyboardKey.F12),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F5, KeyboardKey.F5), (Key.F12, KeyboardKey.F12),
         (Key.Backquote, KeyboardKey.Grave),
     };
 

@@ -128,7 +128,7 @@ public static partial class SceneFiles
         var root = build.BuildNode(doc.RootElement, "$");
         build.Roots.Add(root);
         build.ResolveAll();
-        return new Template(path, root);
+        return new Template(path, root) { TemplatesNamed = build.TemplatesNamed.Select(t => t.Path).Distinct().ToArray() };
     }
 
     /// <summary>Forgets loaded templates, so files changed on disk are read again.</summary>

@@ -17,6 +17,9 @@ public sealed class Template
 
     public string Name => Prototype.Name;
 
+    /// <summary>The templates this template's file names itself (its base, its children's, its fields').</summary>
+    public IReadOnlyList<string> TemplatesNamed { get; init; } = Array.Empty<string>();
+
     public T? GetComponent<T>() where T : class => Prototype.GetComponent<T>();
 
     public override string ToString() => Path;

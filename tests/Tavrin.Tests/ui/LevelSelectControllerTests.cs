@@ -89,17 +89,126 @@ public class LevelSelectControllerTests
         Assert.Equal(loads ? "Tutorial_02" : Select, game.ActiveScene);
     }
 
+    static TextWidget Soon(HudGame game, int slot) => game.Get("Image" + slot).Transform.Find("Picture/Soon")!.SceneObject.GetComponent<TextWidget>()!;
+
+    static ImageWidget Picture(HudGame game, int slot) => game.Get("Image" + slot).Transform.Find("Picture")!.SceneObject.GetComponent<ImageWidget>()!;
+
+    static string? Notice(HudGame game) =>
+        game.IsShown("LevelSelectNotice") ? game.Get<TextWidget>("LevelSelectNoticeText").Text : null;
+
     [Fact]
-    public void An_unlocked_level_whose_scene_is_not_built_shows_locked_and_stays_put_when_tapped()
+    public void A_level_without_a_scene_keeps_its_stars_says_coming_soon_and_says_so_on_screen_when_tapped()
     {
         using var game = new HudGame("Tutorial_02");
         OpenWithStored(game, (2, GameSettingHelpers.UnlockedLevel), (3, GameSettingHelpers.ThreeStarsLevel));
         Assert.Equal("textures/ui/level_unlocked", IconOf(game, 2));
-        Assert.Equal("textures/ui/level_locked", IconOf(game, 3));
+        // The stars earned on it stay in view, whatever became of its scene.
+        Assert.Equal("textures/ui/level_star3", IconOf(game, 3));
+        Assert.False(Soon(game, 2).Enabled);
+        Assert.True(Soon(game, 3).Enabled);
+        Assert.Equal("Coming soon", Soon(game, 3).Text);
+        Assert.Null(Notice(game));
 
         game.Click("Image3");
         game.Driver.Step();
         Assert.Equal(Select, game.ActiveScene);
+        Assert.Equal("The Basics: Aim (level 3) is coming soon", Notice(game));
+        Assert.True(game.Game.Logged("has no scene yet"));
+
+        // A locked level without a scene says so too: unlocking it would not open it.
+        game.Click("Image5");
+        game.Driver.Step();
+        Assert.Equal("Liable to Explode (level 5) is coming soon", Notice(game));
+
+        game.Game.StepSeconds(2.5);
+        Assert.NotNull(Notice(game));
+        game.Game.StepSeconds(1);
+        Assert.Null(Notice(game));
+        Assert.Equal(Select, game.ActiveScene);
+    }
+
+    [Fact]
+    public void The_notice_goes_away_in_real_time_over_a_paused_level()
+    {
+        using var game = new HudGame("Tutorial_01");
+        game.Open("Tutorial_01");
+        game.Click("HUDPauseIconImage");
+        game.Click("PauseLevelsButton");
+        Assert.Equal(0f, Time.TimeScale);
+
+        game.Click("Image9");
+        game.Driver.Step();
+        Assert.Equal(LevelHelpers.LevelTitle(9) + " (level 9) is coming soon", Notice(game));
+        game.Game.StepSeconds(3.5);
+        Assert.Null(Notice(game));
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal("Tutorial_01", game.ActiveScene);
+    }
+
+    /// <summary>Every level's state as stored: level n has state n mod 5, so each state shows on every page.</summary>
+    static (int Id, int Status)[] MixedProfile() => Enumerable.Range(1, 34).Select(id => (id, id % 5)).ToArray();
+
+    static readonly string[] StateTextures =
+        { "textures/ui/level_locked", "textures/ui/level_unlocked", "textures/ui/level_star1", "textures/ui/level_star2", "textures/ui/level_star3" };
+
+    [Fact]
+    public void The_four_pages_show_all_thirty_four_levels_once_each_with_their_state_and_whether_they_can_be_played_yet()
+    {
+        string[] built = { "Tutorial_01", "Tutorial_03", "Level_07_Scene" };
+        using var game = new HudGame(built);
+        OpenWithStored(game, MixedProfile());
+
+        var seen = new List<int>();
+        for (int page = 0; page < 4; page++)
+        {
+            if (page > 0) game.Click("ForwardImage");
+            for (int slot = 1; slot <= 9; slot++)
+            {
+                var text = game.Get<TextWidget>("Text" + slot);
+                if (!text.Enabled)
+                {
+                    Assert.False(Picture(game, slot).Enabled);
+                    Assert.False(Soon(game, slot).Enabled);
+                    continue;
+                }
+                int id = int.Parse(text.Text);
+                seen.Add(id);
+                string scene = LevelHelpers.LevelName(id);
+                Assert.Equal(page * 9 + slot, id);
+                Assert.Equal(StateTextures[id % 5], IconOf(game, slot));
+                Assert.Equal(!built.Contains(scene), Soon(game, slot).Enabled);
+                Assert.True(Picture(game, slot).Enabled);
+            }
+        }
+        Assert.Equal(Enumerable.Range(1, 34), seen);
+    }
+
+    [Fact]
+    public void Every_level_with_a_scene_has_its_picture_made_by_the_level_pictures_tool()
+    {
+        var missing = new List<string>();
+        foreach (var level in LevelHelpers.Levels.Values.Where(l => l.id >= 1 && l.id <= LevelHelpers.LevelCount()))
+        {
+            if (!SceneFiles.SceneExists(level.name)) continue;
+            var picture = Resources.Load<WidgetTexture>(LevelSelectController.PictureFolder + level.name);
+            if (picture == null) missing.Add(level.name + " (run tools/level-pictures)");
+            else if (picture.Width != 192 || picture.Height != 144) missing.Add($"{level.name} ({picture.Width}x{picture.Height}, not 192x144)");
+        }
+        Assert.Empty(missing);
+    }
+
+    [Theory]
+    [InlineData(GameSettingHelpers.LockedLevel, true)]
+    [InlineData(GameSettingHelpers.UnlockedLevel, false)]
+    [InlineData(GameSettingHelpers.TwoStarsLevel, false)]
+    public void A_built_level_shows_its_picture_dimmed_while_it_is_locked(int status, bool dimmed)
+    {
+        using var game = new HudGame("Tutorial_03");
+        OpenWithStored(game, (3, status));
+        var picture = Picture(game, 3);
+        Assert.Equal("textures/levels/Tutorial_03", picture.Texture?.Path);
+        Assert.Equal(dimmed, picture.Color.R < 0.9f);
+        Assert.False(Soon(game, 3).Enabled);
     }
 
     [Fact]
