@@ -124,6 +124,31 @@ public class ExplosiveLevelTests
         if (drum != null) Assert.True(scales.Count > 100, "the barrels do not throb");
     }
 
+    [Fact]
+    public void From_King_of_the_Hill_the_next_button_leads_through_the_barrel_levels_and_opens_the_portals()
+    {
+        using var game = new TestGame();
+        var player = Open(game, "Level_01_Scene");
+        var course = new (string Scene, string[] Shots)[]
+        {
+            ("Level_01_Scene", new[] { "rock:0:-0.75:1" }),
+            (LiableToExplode, new[] { "rock:0:-0.6:1" }),
+            ("Level_07_Scene", new[] { "rock:21.8:-1.1:1", "rock:-7.2:-0.95:1" }),
+            (BarrelsOfFun, new[] { "rock:0:-0.6:0.9" }),
+        };
+        foreach (var (scene, shots) in course)
+        {
+            Assert.Equal(scene, game.Engine.ActiveSceneName);
+            var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
+            Assert.Equal(("won", 3), (result.Result, result.Stars));
+            TutorialLevelTests.PressNext(player);
+            player.LevelEntered();
+        }
+        Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels["Level_10_Scene"].status);
+        // Until the portals' scene is in the game, its slot opens the level select instead.
+        Assert.Equal(SceneFiles.SceneExists("Level_10_Scene") ? "Level_10_Scene" : LevelHelpers.LevelName(0), game.Engine.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData("Tutorial_01")]
     [InlineData("Tutorial_02")]

@@ -113,7 +113,7 @@ public class TutorialLevelTests
     }
 
     /// <summary>Taps the results' next button and waits for the next scene to come in.</summary>
-    static void PressNext(LevelPlayer player)
+    internal static void PressNext(LevelPlayer player)
     {
         string before = player.Engine.ActiveSceneName;
         Assert.True(HUDController.EndLevelMenuActive(), "the results are shown");
