@@ -301,6 +301,11 @@ public sealed class LevelPlayer
     /// <summary>Fires one shot: selects the kind, turns, sets the crossbeam, pulls, lets go and waits until it is over.</summary>
     public SceneObject? Shoot(Shot shot)
     {
+        if (shot.IsWait)
+        {
+            Step((int)Math.Ceiling(shot.Wait / HeadlessHost.FrameTime - 1e-9));
+            return null;
+        }
         Select(shot.Kind);
         if (shot.Yaw is { } yaw) Turn(yaw);
         if (shot.Beam is { } beam) SetCrossbeam(beam);
@@ -397,12 +402,23 @@ public sealed class LevelPlayer
     }
 }
 
-/// <summary>One shot of a play list: "KIND:YAW:BEAM:PULL", with "-" for a slider left as it is.</summary>
-public readonly record struct Shot(AmmoType Kind, float? Yaw, float? Beam, float Pull)
+/// <summary>
+/// One shot of a play list: "KIND:YAW:BEAM:PULL", with "-" for a slider left as it is; or "wait:SECONDS", a pause of
+/// that many game seconds before the next shot (for a level whose targets come and go), which throws nothing.
+/// </summary>
+public readonly record struct Shot(AmmoType Kind, float? Yaw, float? Beam, float Pull, float Wait = 0f)
 {
+    public bool IsWait => Wait > 0f;
+
     public static Shot Parse(string text)
     {
         var parts = text.Split(':');
+        if (parts.Length == 2 && parts[0].Trim().Equals("wait", StringComparison.OrdinalIgnoreCase))
+        {
+            float seconds = Number(parts[1], text, "SECONDS") ?? 0f;
+            if (!(seconds > 0f)) throw new FormatException($"'{text}': a wait is wait:SECONDS, more than 0");
+            return new Shot(AmmoType.Rock, null, null, 0f, seconds);
+        }
         if (parts.Length != 4) throw new FormatException($"'{text}': a shot is KIND:YAW:BEAM:PULL");
         var kind = parts[0].Trim().ToLowerInvariant() switch
         {

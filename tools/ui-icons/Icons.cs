@@ -49,7 +49,22 @@ static class Icons
         ("level_star1", 192, p => Badge(p, locked: false, stars: 1)),
         ("level_star2", 192, p => Badge(p, locked: false, stars: 2)),
         ("level_star3", 192, p => Badge(p, locked: false, stars: 3)),
+        ("hit_edge", 256, HitEdge),
     };
+
+    // ---- the red edge of the view when a boss missile gets through (stretched over the whole screen) ----
+
+    static void HitEdge(Picture p)
+    {
+        var red = H("#d0140e");
+        p.Fill(Box(Mid, new Vector2(64, 64)), q =>
+        {
+            // Strongest at the border, gone a quarter of the way in, so the middle of the view stays clear.
+            float d = MathF.Min(MathF.Min(q.X, q.Y), MathF.Min(128f - q.X, 128f - q.Y));
+            float t = Math.Clamp(1f - d / 30f, 0f, 1f);
+            return red.WithAlpha(0.9f * t * t);
+        });
+    }
 
     // ---- round wooden buttons ----
 

@@ -160,13 +160,13 @@ public sealed class Engine : IDisposable
             }
 
             DeliverPointerOverColliders();
-            foreach (var system in systems) RunSystem(system, static (x, e) => x.AfterInput(e));
+            RunSystems(static (x, e) => x.AfterInput(e));
             RunDelayedDestroys();
             Scheduler.RunDue(Invoke);
             FlushStarts();
             RunList(updates, static b => b.Update());
             Routines.ResumeAll();
-            foreach (var system in systems) RunSystem(system, static (x, e) => x.AfterUpdate(e));
+            RunSystems(static (x, e) => x.AfterUpdate(e));
             RunList(lateUpdates, static b => b.LateUpdate());
             Audio.Update(Clock.UnscaledDeltaTime);
 
@@ -187,12 +187,19 @@ public sealed class Engine : IDisposable
     /// <summary>The overlays (widgets) and then every active behaviour's interface moment; the drawer calls this after the 3D view.</summary>
     public void DrawOverlays()
     {
-        foreach (var system in systems) RunSystem(system, static (x, e) => x.DrawOverlay(e));
+        RunSystems(static (x, e) => x.DrawOverlay(e));
         RunInterfacePass();
     }
 
     /// <summary>Calls every active behaviour's interface moment (headless hosts call only this).</summary>
     public void RunInterfacePass() => RunList(interfaces, static b => b.OnInterface());
+
+    // By index: a system may join while the others run (the first particle effect made by a tween's completion call);
+    // it takes its first turn in this pass.
+    void RunSystems(Action<IEngineSystem, Engine> hook)
+    {
+        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], hook);
+    }
 
     void RunSystem(IEngineSystem system, Action<IEngineSystem, Engine> hook)
     {
@@ -493,7 +500,7 @@ public sealed class Engine : IDisposable
             if (o.Transform.Parent == null && !o.SurvivesSceneLoads) MarkForDestroy(o);
         ProcessDestroys();
         delayedDestroys.RemoveAll(d => d.Target.removed);
-        foreach (var system in systems) RunSystem(system, static (x, e) => x.SceneUnloaded(e));
+        RunSystems(static (x, e) => x.SceneUnloaded(e));
     }
 
     // ---- pointer over colliders ----
