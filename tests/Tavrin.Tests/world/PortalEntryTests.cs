@@ -137,4 +137,24 @@ public class PortalEntryTests
         Assert.Null(SceneObject.Find("Shed"));
         Assert.Contains(HitObject.WoodWall, AchievementHelpers.GetList(4));
     }
+
+    [Fact]
+    public void A_lit_rocket_flying_into_the_real_portal_comes_out_of_its_exit_and_flies_on_along_the_exit_s_up_axis()
+    {
+        // A rocket lying on its side, its nose towards the portal a few metres off; a rock lights it.
+        using var world = new WorldScene(CatapultNode,
+            """{ "template": "prefabs/gadgets/PortalEntry", "name": "Portal", "position": [0, 3, -8], "rotation": [90, 0, 0], "overrides": { "Volume:PortalEntry": { "exitPortal": "Exit" } } }""",
+            """{ "template": "prefabs/gadgets/PortalExit", "name": "Exit", "position": [30, 10, -8], "rotation": [0, 0, -90] }""",
+            """{ "template": "prefabs/world/Rocket", "name": "Rocket", "position": [0, 3, 0], "rotation": [-90, 0, 0], "overrides": { "RigidBody": { "useGravity": false } } }""",
+            Flying(new Vector3(0, 6, 0), new Vector3(0, -10, 0)));
+        world.Game.Host.StepUntil(() => Get<rocketScript>("Rocket").IsFiring, 2);
+        Assert.True(Get<rocketScript>("Rocket").IsFiring);
+        world.Game.Host.StepUntil(() => Object("Rocket").Transform.Position.X > 20f, 3);
+        var rocket = Object("Rocket").Transform;
+        Assert.True(rocket.Position.X > 20f, $"the rocket is at {rocket.Position}");
+        Assert.True(Vector3.Distance(rocket.Up, Object("Exit").Transform.Up) < 1e-3f, $"it points along {rocket.Up}");
+        var before = rocket.Position;
+        world.StepSeconds(0.5);
+        Assert.True(rocket.Position.X - before.X > 4f && MathF.Abs(rocket.Position.Y - before.Y) < 0.1f, $"it flew on to {rocket.Position}");
+    }
 }
