@@ -167,4 +167,43 @@ public class GadgetLevelTests : IDisposable
         level.WaitUntilShotOver();
         Assert.Equal(3, GameController.evilMen);
     }
+
+    [Fact]
+    public void A_fresh_profile_plays_from_the_first_tutorial_through_the_next_button_to_the_portals_and_wins_them()
+    {
+        using var game = new TestGame();
+        GameSettingHelpers.ResetForNewProcess();
+        ServicesReset.ForNewProcess();
+        Randomness.Seed(1);
+        var player = new LevelPlayer(game.Host);
+        player.Load(LevelHelpers.StartLevel);
+        var course = new (string Scene, string[] Shots)[]
+        {
+            ("Tutorial_01", new[] { "rock:-:-:1" }),
+            ("Tutorial_02", new[] { "rock:25:-:1" }),
+            ("Tutorial_03", new[] { "rock:-:0:1" }),
+            ("Level_01_Scene", new[] { "rock:0:-0.75:1" }),
+            ("Level_02_Scene", new[] { "rock:-1.0:-0.25:1.00" }),
+            ("Level_07_Scene", new[] { "rock:21.8:-1.1:1", "rock:-7.2:-0.95:1" }),
+            ("Level_08_Scene", new[] { "rock:0:-0.6:0.9" }),
+            (Portals, new[] { "rock:0:-0.8:1", "rock:13:-1.2:0.65", "rock:-13:-1.2:0.65" }),
+        };
+        foreach (var (scene, shots) in course)
+        {
+            Assert.Equal(scene, game.Engine.ActiveSceneName);
+            var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
+            Assert.Equal((scene, "won", 3), (scene, result.Result, result.Stars));
+            if (scene == Portals) break;
+            TutorialLevelTests.PressNext(player);
+            player.LevelEntered();
+            // Every third win a house advertisement comes before the next level: watched out and closed.
+            if (ServiceScreensDriver.IsOpen("HouseInterstitial"))
+            {
+                game.StepSeconds(HouseInterstitial.CloseAfterSeconds + 0.1);
+                ServiceScreensDriver.Tap(game, "AdCloseButton");
+            }
+        }
+        Assert.Equal(GameSettingHelpers.ThreeStarsLevel, LevelHelpers.Levels[Portals].status);
+        Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels["Level_11_Scene"].status);
+    }
 }
