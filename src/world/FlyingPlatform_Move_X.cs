@@ -48,5 +48,10 @@ public sealed class FlyingPlatform_Move_X : Behaviour
             Distance_Z * MathF.Cos(OverallSpeed * Frequency_Z * t + phase));
     }
 
-    void Place() => Transform.LocalPosition = v3StartPos + OffsetAt((float)(Time.TotalPrecise - startTime));
+    void Place()
+    {
+        var at = v3StartPos + OffsetAt((float)(Time.TotalPrecise - startTime));
+        // A platform that holds still (no swing at all) is left untouched, so what rests on it may sleep.
+        if (at != Transform.LocalPosition) Transform.LocalPosition = at;
+    }
 }

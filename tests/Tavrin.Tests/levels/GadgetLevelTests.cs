@@ -13,6 +13,7 @@ public class GadgetLevelTests : IDisposable
     const string Portals = "Level_10_Scene";
     const string Springboard = "Level_15_Scene";
     const string Quintains = "Level_18_Scene";
+    const string FlyingKings = "Level_19_Scene";
 
     // Rocks that land far out to the right of everything.
     const string Miss = "rock:-30:-0.5:1";
@@ -31,6 +32,10 @@ public class GadgetLevelTests : IDisposable
         { Quintains, new[] { "rock:11.8:-0.9:0.9", "rock:-4.6:-0.9:1", "rock:-22:-0.9:0.95" }, 3 },
         // Two misses, then each man struck where he stands.
         { Quintains, new[] { Miss, Miss, "rock:20:-0.9:0.9", "rock:2:-0.9:0.95", "rock:-16.5:-0.9:0.9" }, 1 },
+        // A rock into each side island's charge: each blast throws its king and a man of the middle island into the drop.
+        { FlyingKings, new[] { "rock:6.8:-0.6:0.95", "rock:-6.8:-0.6:0.95" }, 3 },
+        // Two misses, each side king struck where he stands, then one charge for the middle island.
+        { FlyingKings, new[] { Miss, Miss, "rock:10.5:-0.4:0.95", "rock:-10.5:-0.4:0.95", "rock:6.8:-0.6:0.95" }, 1 },
     };
 
     static string SceneText(string scene) => File.ReadAllText(Path.Combine(Assets.Root, "scenes", scene + ".scene.json"));
@@ -69,6 +74,7 @@ public class GadgetLevelTests : IDisposable
     [InlineData(Portals)]
     [InlineData(Springboard)]
     [InlineData(Quintains)]
+    [InlineData(FlyingKings)]
     public void Every_rock_into_the_ground_loses_with_every_evil_man_standing(string scene)
     {
         using var level = Open(scene);
@@ -92,6 +98,7 @@ public class GadgetLevelTests : IDisposable
     [InlineData(Portals)]
     [InlineData(Springboard)]
     [InlineData(Quintains)]
+    [InlineData(FlyingKings)]
     public void Nothing_moves_in_the_first_ten_seconds_without_a_shot(string scene)
     {
         using var level = Load(scene);
@@ -205,5 +212,22 @@ public class GadgetLevelTests : IDisposable
         }
         Assert.Equal(GameSettingHelpers.ThreeStarsLevel, LevelHelpers.Levels[Portals].status);
         Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels["Level_11_Scene"].status);
+    }
+
+    [Fact]
+    public void A_rock_into_a_platform_charge_blasts_its_king_and_the_middle_islands_men_into_the_drop_while_the_slabs_drift()
+    {
+        using var level = Open(FlyingKings);
+        var drifter = Find("Drifter_Low").Transform;
+        var drifterStart = drifter.Position;
+        level.Player.Shoot(Shot.Parse("rock:6.8:-0.6:0.95"));
+        Assert.Null(SceneObject.Find("Charge_Left"));
+        // The men thrown off die when they land.
+        level.WaitUntil(() => GameController.evilMen == 1, 10, "three men down");
+        Assert.Equal(new[] { "King_Right" }, SceneObject.FindAllWithTag("EvilMan").Select(m => m.Name));
+        Assert.NotNull(SceneObject.Find("Charge_Right"));
+        // The islands themselves stay put; the empty slabs drift on.
+        Assert.Equal(new System.Numerics.Vector3(-7.5f, 8, -45), Find("Island_Left").Transform.Position);
+        Assert.True(Vector3.Distance(drifterStart, drifter.Position) > 0.5f, "the slab in front does not drift");
     }
 }
