@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -82,13 +81,13 @@ public sealed class PreferencesStore
             Directory.CreateDirectory(Folder);
             var bytes = Serialize();
             var temp = Path.Combine(Folder, TempName);
-            WriteSynced(temp, bytes);
+            AtomicFile.WriteSynced(temp, bytes);
             FaultPoint?.Invoke("temp-written");
 
             if (mainIsGood && File.Exists(FilePath))
             {
                 var backupTemp = Path.Combine(Folder, BackupTempName);
-                WriteSynced(backupTemp, File.ReadAllBytes(FilePath));
+                AtomicFile.WriteSynced(backupTemp, File.ReadAllBytes(FilePath));
                 File.Move(backupTemp, BackupPath, overwrite: true);
                 FaultPoint?.Invoke("backup-written");
             }
@@ -96,7 +95,7 @@ public sealed class PreferencesStore
             File.Move(temp, FilePath, overwrite: true);
             mainIsGood = true;
             FaultPoint?.Invoke("renamed");
-            SyncFolder(Folder);
+            AtomicFile.SyncFolder(Folder);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -241,37 +240,4 @@ public sealed class PreferencesStore
         }
         return Convert.ToHexStringLower(SHA256.HashData(stream.ToArray()));
     }
-
-    static void WriteSynced(string path, byte[] bytes)
-    {
-        using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        f.Write(bytes);
-        f.Flush(flushToDisk: true);
-    }
-
-    /// <summary>Makes a rename durable: on Unix the folder itself must be synced.</summary>
-    static void SyncFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = open(folder, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // No libc to call: the rename is still atomic, only its durability waits for the system.
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int close(int fd);
 }
