@@ -13,6 +13,9 @@ public sealed class SplashScreenController : Behaviour
     public SceneObject? HUDLevelSelect;
     public SceneObject? BlurredImage;
 
+    /// <summary>The title and the buttons, hidden while the level select is open over the blurred view.</summary>
+    public SceneObject? StartMenu;
+
     public const string MainMenuScene = "MainMenuScene";
 
     FadeInOut? intro;
@@ -60,6 +63,7 @@ public sealed class SplashScreenController : Behaviour
     {
         SetActive(HUDLevelSelect, true);
         SetActive(BlurredImage, true);
+        SetActive(StartMenu, false);
         SoundHelpers.ButtonPushSound();
     }
 
@@ -68,6 +72,7 @@ public sealed class SplashScreenController : Behaviour
         SoundHelpers.ButtonPushSound();
         SetActive(HUDLevelSelect, false);
         SetActive(BlurredImage, false);
+        SetActive(StartMenu, true);
     }
 
     public void LeaderBoard()
