@@ -141,6 +141,9 @@ public sealed class MainMenuController : Behaviour
         Engine.Current?.RequestQuit();
     }
 
+    /// <summary>For tests: a new run, whose first main-menu visit is still to come.</summary>
+    internal static void ResetForNewProcess() => takeOff = false;
+
     // ---- helpers ----
 
     static T? FindWidget<T>(string name) where T : class => SceneObject.Find(name)?.GetComponent<T>();
