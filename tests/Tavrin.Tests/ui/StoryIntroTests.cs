@@ -171,4 +171,22 @@ public class StoryIntroTests
         Assert.Equal(0f, game.Alpha("StoryText01"));
         Assert.True(ButtonsShown(game));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_captions_on_the_narration_s_lines_show_as_it_speaks_and_go_with_a_skip(bool captions)
+    {
+        using var game = new MenuGame();
+        game.Services.SignInAnswer = SignInStatus.Canceled;
+        Settings.Current.Captions = captions;
+        game.Open(MenuGame.StartScreen);
+        var line = game.Get<TextWidget>("CaptionText");
+        game.WaitUntil(() => NarrationPlaying && SoundHelpers.GetChannel(NarrationChannel)!.Time > 1f, 4, "the narration's first line");
+        Assert.Equal(captions ? CaptionTable.For(SoundHelpers.Catalogue[NarrationChannel].Folder + SoundHelpers.Catalogue[NarrationChannel].Clip)[0].Text : "", line.Text);
+
+        game.Click("SkipButton");
+        game.Step();
+        Assert.Equal("", line.Text);
+    }
 }
