@@ -86,26 +86,17 @@ public sealed class FadeInOut : Behaviour
         yield return InterfaceFade.Alpha(blackBoxCanvas, 1f, 0f, blackBoxFadeTime);
 
         SoundHelpers.StartIntroSpeak();
-        yield return InterfaceFade.Alpha(storyText01, 0f, 1f, fadeInTime);
-        yield return Wait.Seconds(Image_1_time);
-        yield return InterfaceFade.Alpha(storyText01, 1f, 0f, fadeOutTime);
-        yield return InterfaceFade.Alpha(blackBoxCanvas, 0f, 1f, blackBoxFadeTime);
+        yield return Caption(storyText01, Image_1_time);
 
         SetActive(storyScreen_02, true);
         SetActive(storyScreen_01, false);
         yield return InterfaceFade.Alpha(blackBoxCanvas, 1f, 0f, blackBoxFadeTime);
-        yield return InterfaceFade.Alpha(storyText02, 0f, 1f, fadeInTime);
-        yield return Wait.Seconds(Image_2_time);
-        yield return InterfaceFade.Alpha(storyText02, 1f, 0f, fadeOutTime);
-        yield return InterfaceFade.Alpha(blackBoxCanvas, 0f, 1f, blackBoxFadeTime);
+        yield return Caption(storyText02, Image_2_time);
 
         SetActive(storyScreen_03, true);
         SetActive(storyScreen_02, false);
         yield return InterfaceFade.Alpha(blackBoxCanvas, 1f, 0f, blackBoxFadeTime);
-        yield return InterfaceFade.Alpha(storyText03, 0f, 1f, fadeInTime);
-        yield return Wait.Seconds(Image_3_time);
-        yield return InterfaceFade.Alpha(storyText03, 1f, 0f, fadeOutTime);
-        yield return InterfaceFade.Alpha(blackBoxCanvas, 0f, 1f, blackBoxFadeTime);
+        yield return Caption(storyText03, Image_3_time);
 
         SetActive(storyScreen_03, false);
         SetActive(ScrollingText, false);
@@ -117,6 +108,15 @@ public sealed class FadeInOut : Behaviour
         ResetScrollingText();
         GameSettingHelpers.IntroCount += 1;
         IntroDone();
+    }
+
+    /// <summary>A picture's caption fades in, stays, fades out, and the cover comes down over the picture.</summary>
+    IEnumerator Caption(FadeGroup? caption, float seconds)
+    {
+        yield return InterfaceFade.Alpha(caption, 0f, 1f, fadeInTime);
+        yield return Wait.Seconds(seconds);
+        yield return InterfaceFade.Alpha(caption, 1f, 0f, fadeOutTime);
+        yield return InterfaceFade.Alpha(blackBoxCanvas, 0f, 1f, blackBoxFadeTime);
     }
 
     /// <summary>The skip button: the intro ends at once, with nothing of it left on screen.</summary>
