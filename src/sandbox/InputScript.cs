@@ -6,7 +6,8 @@ namespace Tavrin;
 /// <summary>
 /// Presses on widgets and keys at set frames, read from the TAVRIN_INPUT_SCRIPT environment variable, so a menu
 /// several presses deep can be looked at (and screenshotted) from the command line. Steps are separated by ';':
-/// "FRAME:click:OBJECT" presses and releases the pointer in the middle of the named object's widgets,
+/// "FRAME:click:OBJECT" presses and releases the pointer in the middle of the named object's widgets (a path
+/// "OBJECT/CHILD" for a child whose name repeats),
 /// "FRAME:key:KEY" presses a key (Escape, R, N, F11 ...). Frames count from the game's start.
 /// </summary>
 public sealed class InputScript : Behaviour
@@ -52,7 +53,9 @@ public sealed class InputScript : Behaviour
             else Log.Warning($"{Variable}: no key named '{what}'");
             return;
         }
-        var target = SceneObject.Find(what);
+        var parts = what.Split('/', 2);
+        var target = SceneObject.Find(parts[0]);
+        if (target != null && parts.Length == 2) target = target.Transform.Find(parts[1])?.SceneObject;
         if (target == null)
         {
             Log.Warning($"{Variable}: no object named '{what}' to click");
