@@ -32,8 +32,9 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void OnDisable()
     {
-        // The menu it lies in closed (the pause menu resumed): the card goes with it.
-        if (window is { IsAlive: true, ActiveSelf: true }) Close();
+        // The menu it lies in closed (the pause menu resumed, the scene left): the card goes with it, quietly.
+        if (unsaved) SaveSettings();
+        if (window is { IsAlive: true, ActiveSelf: true }) window.SetActive(false);
     }
 
     public void Open()
