@@ -19,6 +19,8 @@ public static class Program
     {
         GameTypes.Register();
         GameBoot.EngineCreated += ServicesBoot.Install;
+        GameBoot.EngineCreated += DesktopKeys.Install;
+        GameBoot.EngineCreated += InputScript.InstallFromEnvironment;
         var scene = new Option<string?>("--scene") { Description = "open on this scene" };
         var dataDir = new Option<string?>("--data-dir") { Description = "the user data folder (preferences, settings, log); also TAVRIN_DATA_DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device, fixed frame time of 1/60 s" };

@@ -384,6 +384,21 @@ public sealed class LevelPlayer
     }
 
     /// <summary>
+    /// On the start screen the level select is a panel behind its button: past the story intro (skipped) and the
+    /// one-time sign-in question (not now), taps the button that opens it, as a player would.
+    /// </summary>
+    public void OpenLevelSelectPanel()
+    {
+        static SceneObject? Shown(string name) => SceneObject.Find(name) is { ActiveInHierarchy: true } o ? o : null;
+        for (int guard = 0; Shown("Image1") == null && guard < 20; guard++)
+        {
+            var button = Shown("SkipButton") ?? Shown("SignInNotNowButton") ?? Shown("Button_LevelSelect");
+            if (button != null) Click(WidgetSystem.ScreenRectOf(button).Center);
+            Step(10);
+        }
+    }
+
+    /// <summary>
     /// Closes the cards a win may open over the results (a rank reached, a milestone) as a player does: lets each
     /// pop in, then taps its close button, the top one first.
     /// </summary>

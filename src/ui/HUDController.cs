@@ -180,6 +180,8 @@ public sealed class HUDController : Behaviour
     {
         SliderSounds();
         if (Pointer.KeyWentDown(Key.Escape)) Escape();
+        else if (Pointer.KeyWentDown(Key.R)) RetryKey();
+        else if (Pointer.KeyWentDown(Key.N)) NextLevelKey();
     }
 
     /// <summary>The turning and crossbeam sounds run while a held slider's pointer moves.</summary>
@@ -206,7 +208,7 @@ public sealed class HUDController : Behaviour
         }
     }
 
-    /// <summary>Esc closes the shop or the level-select panel, else does what the pause button would if it can be pressed.</summary>
+    /// <summary>Esc closes the shop, an overlay or the level-select panel, else does what the pause button would if it can be pressed.</summary>
     void Escape()
     {
         if (Live(StorePrefab) && StorePrefab!.GetComponent<StoreOverlay>() is { } store)
@@ -214,6 +216,7 @@ public sealed class HUDController : Behaviour
             store.Close();
             return;
         }
+        if (EscapeClose.CloseTopmost()) return;
         if (Live(HUDLevelSelect) && HUDLevelSelect!.ActiveInHierarchy)
         {
             var panel = HUDLevelSelect.GetComponent<LevelSelectController>();
@@ -226,6 +229,25 @@ public sealed class HUDController : Behaviour
         if (!Live(pauseIconImage) || !pauseIconImage!.ActiveInHierarchy) return;
         if (pauseIconImage.GetComponent<PointerEvents>() is { Enabled: false }) return;
         TogglePauseMenu();
+    }
+
+    /// <summary>R: the level again, from play, the pause menu or the results; not while an overlay asks for an answer.</summary>
+    void RetryKey()
+    {
+        if (EscapeClose.AnyShown) return;
+        RetryLevel();
+    }
+
+    /// <summary>N: the next level, when it is unlocked and built.</summary>
+    void NextLevelKey()
+    {
+        if (EscapeClose.AnyShown) return;
+        int next = LevelHelpers.NextLevel();
+        if (next > LevelHelpers.LevelCount() || LevelHelpers.GetLevelRating(next) < GameSettingHelpers.UnlockedLevel) return;
+        if (!SceneFiles.SceneExists(LevelHelpers.LevelName(next))) return;
+        // From the pause menu too: the next level starts running.
+        Time.TimeScale = 1f;
+        NextLevel();
     }
 
     // ---- the sliders ----
@@ -481,26 +503,12 @@ public sealed class HUDController : Behaviour
     static IEnumerator TitleRoutine(SceneObject title, FadeGroup? group)
     {
         SoundHelpers.MuteAmbientMusic();
-        yield return Fade(group, 0f, 1f, 1f);
+        yield return InterfaceFade.Alpha(group, 0f, 1f, 1f);
         yield return Wait.Seconds(1f);
-        yield return Fade(group, 1f, 0f, 2f);
+        yield return InterfaceFade.Alpha(group, 1f, 0f, 2f);
         title.SetActive(false);
         SoundHelpers.PlayAmbientMusic();
         SoundHelpers.UnMuteAmbientMusic();
-    }
-
-    /// <summary>Moves the group's alpha by scaled frame time, so a paused game holds it; the last step stops short of the end value.</summary>
-    static IEnumerator Fade(FadeGroup? group, float startLevel, float endLevel, float time)
-    {
-        float t = 0f;
-        float rate = 1f / time;
-        while (true)
-        {
-            if (group != null) group.Alpha = MathUtil.LerpUnclamped(startLevel, endLevel, t);
-            yield return Wait.Frame;
-            t += Time.DeltaTime * rate;
-            if (t >= 1f) yield break;
-        }
     }
 
     // ---- showing and hiding ----

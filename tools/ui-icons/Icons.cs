@@ -50,6 +50,18 @@ static class Icons
         ("level_star2", 192, p => Badge(p, locked: false, stars: 2)),
         ("level_star3", 192, p => Badge(p, locked: false, stars: 3)),
         ("hit_edge", 256, HitEdge),
+        // The menus: round wooden buttons, white glyphs for the big buttons, pictures for the mode signs.
+        ("settings", 128, p => { WoodButton(p); Gear(p); }),
+        ("info", 128, p => { WoodButton(p); InfoGlyph(p); }),
+        ("quit", 128, p => { WoodButton(p); PowerGlyph(p); }),
+        ("home", 128, p => { WoodButton(p); HouseGlyph(p); }),
+        ("story", 128, Book),
+        ("skip", 128, FastForward),
+        ("podium", 128, Podium),
+        ("medal", 128, Medal),
+        ("sign_catapult", 128, CatapultPicture),
+        ("sign_swords", 128, SwordsPicture),
+        ("sign_castle", 128, CastlePicture),
     };
 
     // ---- the red edge of the view when a boss missile gets through (stretched over the whole screen) ----
@@ -339,5 +351,125 @@ static class Icons
             if (i < stars) p.Part(star, Paints.Vertical(Gold, GoldDeep, at.Y - r, at.Y + r), GoldInk, 2.5f, shadow: 2);
             else p.Part(star, H("#00000040"), H("#3b241260"), 2f);
         }
+    }
+
+    // ---- the menus ----
+
+    static Paint CreamPaint(float y0, float y1) => Paints.Vertical(Cream, CreamShade, y0, y1);
+
+    static Paint GlyphPaint => Paints.Vertical(H("#fff6e0"), H("#f1dfb4"), 20, 110);
+
+    static void Gear(Picture p)
+    {
+        var teeth = new List<Sdf> { Circle(Mid, 24) };
+        for (int i = 0; i < 8; i++) teeth.Add(Turn(Box(new Vector2(64, 36), new Vector2(7, 8), 2), Mid, i * 45));
+        var gear = Subtract(Union(teeth.ToArray()), Circle(Mid, 9));
+        p.Part(gear, CreamPaint(30, 98), Ink, 3);
+    }
+
+    static void InfoGlyph(Picture p)
+    {
+        var glyph = Union(Circle(new Vector2(64, 38), 8), Capsule(new(64, 58), new(64, 90), 7.5f));
+        p.Part(glyph, CreamPaint(28, 98), Ink, 3);
+    }
+
+    static void PowerGlyph(Picture p)
+    {
+        var ring = Arc(new Vector2(64, 68), 25, 6, 305, 235);
+        var bar = Capsule(new(64, 32), new(64, 62), 6.5f);
+        p.Part(Union(ring, bar), CreamPaint(28, 100), Ink, 3);
+    }
+
+    static void HouseGlyph(Picture p)
+    {
+        var roof = Grow(Polygon(new(64, 30), new(98, 60), new(30, 60)), 2);
+        var body = Subtract(Box(new Vector2(64, 78), new Vector2(24, 19), 3), Box(new Vector2(64, 88), new Vector2(7, 11), 3));
+        p.Part(Union(roof, body), CreamPaint(28, 100), Ink, 3);
+    }
+
+    static void Book(Picture p)
+    {
+        var left = Grow(Polygon(new(20, 36), new(61, 44), new(61, 98), new(20, 90)), 2);
+        var right = Grow(Polygon(new(67, 44), new(108, 36), new(108, 90), new(67, 98)), 2);
+        p.Part(Union(left, right), GlyphPaint, GlyphInk, 3);
+        var lines = new List<Sdf>();
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 56 + i * 10;
+            lines.Add(Capsule(new(28, y - 6), new(53, y - 1), 1.6f));
+            lines.Add(Capsule(new(75, y - 1), new(100, y - 6), 1.6f));
+        }
+        p.Fill(Union(lines.ToArray()), GlyphInk);
+    }
+
+    static void FastForward(Picture p)
+    {
+        var first = Grow(Polygon(new(24, 38), new(58, 64), new(24, 90)), 3);
+        var second = Grow(Polygon(new(60, 38), new(94, 64), new(60, 90)), 3);
+        var bar = Box(new Vector2(104, 64), new Vector2(5, 26), 3);
+        p.Part(Union(first, second, bar), GlyphPaint, GlyphInk, 3);
+    }
+
+    static void Podium(Picture p)
+    {
+        var steps = Union(Box(new Vector2(64, 80), new Vector2(17, 26), 3), Box(new Vector2(30, 90), new Vector2(15, 16), 3), Box(new Vector2(98, 96), new Vector2(15, 10), 3));
+        p.Part(steps, GlyphPaint, GlyphInk, 3);
+        p.Part(Star(new Vector2(64, 32), 16, 7, 5, 1.5f), GlyphPaint, GlyphInk, 3);
+    }
+
+    static void Medal(Picture p)
+    {
+        var ribbon = Union(Grow(Polygon(new(40, 18), new(58, 18), new(72, 58), new(56, 62)), 1.5f), Grow(Polygon(new(70, 18), new(88, 18), new(72, 62), new(56, 58)), 1.5f));
+        p.Part(ribbon, GlyphPaint, GlyphInk, 3);
+        var disc = Circle(new Vector2(64, 82), 27);
+        p.Part(disc, GlyphPaint, GlyphInk, 3);
+        p.Fill(Star(new Vector2(64, 83), 15, 7, 5, 1), GlyphInk);
+    }
+
+    static void CatapultPicture(Picture p)
+    {
+        var timber = Paints.Vertical(H("#c98a4b"), H("#6b4423"), 20, 112);
+        var arm = Capsule(new(40, 88), new(96, 32), 5);
+        var cup = Circle(new Vector2(98, 30), 10);
+        p.Part(Union(arm, cup), timber, Ink, 3, shadow: 2);
+        var frame = Union(Grow(Polygon(new(50, 94), new(64, 56), new(78, 94)), 1), Capsule(new(56, 62), new(84, 62), 4), Box(new Vector2(64, 94), new Vector2(44, 6), 2));
+        p.Part(frame, timber, Ink, 3, shadow: 2);
+        foreach (var x in new[] { 34f, 94f })
+        {
+            var wheel = Circle(new Vector2(x, 102), 12);
+            p.Part(wheel, Paints.Radial(new Vector2(x - 3, 98), 16, H("#8a5a30"), H("#3b2412")), Ink, 3);
+            p.Fill(Circle(new Vector2(x, 102), 3.5f), H("#d8d2c4"));
+        }
+        var rock = Circle(new Vector2(98, 24), 8);
+        p.Part(rock, Paints.Radial(new Vector2(95, 21), 12, H("#d6d1c7"), H("#6e6961")), H("#3a3530"), 2.5f);
+    }
+
+    static void SwordsPicture(Picture p)
+    {
+        var steel = Paints.Vertical(H("#f2f4f7"), H("#8d939c"), 14, 110);
+        var gold = Paints.Vertical(H("#ffe680"), H("#c98a12"), 60, 110);
+        foreach (var turn in new[] { -45f, 45f })
+        {
+            var blade = Turn(Grow(Polygon(new(60, 30), new(64, 14), new(68, 30), new(68, 84), new(60, 84)), 1), Mid, turn);
+            p.Part(blade, steel, H("#2d3138"), 3, shadow: 2);
+        }
+        foreach (var turn in new[] { -45f, 45f })
+        {
+            var hilt = Turn(Union(Box(new Vector2(64, 88), new Vector2(18, 4), 2), Box(new Vector2(64, 100), new Vector2(4, 9), 2), Circle(new Vector2(64, 112), 6)), Mid, turn);
+            p.Part(hilt, gold, GoldInk, 3);
+        }
+    }
+
+    static void CastlePicture(Picture p)
+    {
+        var stone = Paints.Vertical(H("#e9e2d2"), H("#a39a88"), 20, 112);
+        var merlons = new List<Sdf>();
+        for (int i = 0; i < 4; i++) merlons.Add(Box(new Vector2(40 + i * 16, 30), new Vector2(5, 7), 1));
+        var keep = Subtract(Union(Box(new Vector2(64, 72), new Vector2(32, 38), 2), Union(merlons.ToArray())),
+            Union(Box(new Vector2(64, 98), new Vector2(10, 12), 2), Circle(new Vector2(64, 86), 10)));
+        p.Part(keep, stone, H("#3a3530"), 4, shadow: 3);
+        p.Fill(Union(Box(new Vector2(48, 58), new Vector2(4, 7), 3), Box(new Vector2(80, 58), new Vector2(4, 7), 3)), H("#3a3530"));
+        var flag = Union(Capsule(new(64, 22), new(64, 6), 2), Grow(Polygon(new(66, 6), new(86, 11), new(66, 16)), 1));
+        p.Part(flag, Paints.Vertical(H("#e8553a"), H("#a82a18"), 4, 18), H("#3d0e06"), 2);
     }
 }
