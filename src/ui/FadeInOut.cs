@@ -41,6 +41,9 @@ public sealed class FadeInOut : Behaviour
 
     public SceneObject? Button_LevelSelect, Button_PlayIntro, Button_Leaderboard, Button_Achievements;
 
+    /// <summary>The way to the castle customiser, hidden with the other buttons.</summary>
+    public SceneObject? Button_CastleCustomiser;
+
     public Vector3 OriginalScrollPosition;
     public float ScaleFactor = 1f;
 
@@ -171,6 +174,7 @@ public sealed class FadeInOut : Behaviour
         SetActive(Button_PlayIntro, on);
         SetActive(Button_Leaderboard, on);
         SetActive(Button_Achievements, on);
+        SetActive(Button_CastleCustomiser, on);
     }
 
     static void SetAlpha(FadeGroup? group, float alpha)
