@@ -106,6 +106,8 @@ public sealed class FadeInOut : Behaviour
         SetActive(skipButton, false);
         yield return InterfaceFade.Alpha(blackBoxCanvas, 1f, 0f, blackBoxFadeTime);
 
+        // A fade stops a step short of its end: on a slow frame the last caption and the cover would stay faintly.
+        ClearCaptionsAndCover();
         SetButtons(true);
         SoundHelpers.StopIntroSpeak();
         ResetScrollingText();
@@ -128,10 +130,7 @@ public sealed class FadeInOut : Behaviour
         // The intro and the fade it is waiting on: a fade left running would bring its caption back.
         StopAllRoutines();
         co = null;
-        SetAlpha(storyText01, 0f);
-        SetAlpha(storyText02, 0f);
-        SetAlpha(storyText03, 0f);
-        SetAlpha(blackBoxCanvas, 0f);
+        ClearCaptionsAndCover();
         SetActive(storyScreen_01, false);
         SetActive(storyScreen_02, false);
         SetActive(storyScreen_03, false);
@@ -161,6 +160,14 @@ public sealed class FadeInOut : Behaviour
         GameSettingHelpers.DisableIntroOnStartUp();
         GameSettingHelpers.Save();
         Finished?.Invoke();
+    }
+
+    void ClearCaptionsAndCover()
+    {
+        SetAlpha(storyText01, 0f);
+        SetAlpha(storyText02, 0f);
+        SetAlpha(storyText03, 0f);
+        SetAlpha(blackBoxCanvas, 0f);
     }
 
     void ResetScrollingText()
