@@ -166,8 +166,10 @@ public class StartScreenTests
             }
     }
 
-    [Fact]
-    public void The_castle_button_opens_the_customiser_whose_back_button_returns_to_the_start_screen_and_Play_hides_it_with_the_badge()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_castle_button_opens_the_customiser_whose_back_button_or_Esc_returns_to_the_start_screen_and_Play_hides_it_with_the_badge(bool byEscape)
     {
         using var game = new MenuGame();
         game.OpenStartScreenAsReturningPlayer();
@@ -179,7 +181,8 @@ public class StartScreenTests
         game.Click("CastleCustomiserButton");
         game.Step();
         Assert.Equal("CastleCustomiser", game.ActiveScene);
-        game.Click("CustomiserBackButton");
+        if (byEscape) game.Key(Key.Escape);
+        else game.Click("CustomiserBackButton");
         game.Step();
         Assert.Equal(MenuGame.StartScreen, game.ActiveScene);
         Assert.True(game.IsShown("RankBadge"));
