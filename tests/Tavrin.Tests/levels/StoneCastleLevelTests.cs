@@ -4,13 +4,15 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// The levels of plain stone and wood, played headless from a fresh profile as a player would: "Kings of the Valley",
-/// "Tower of Power" and "High Towers of Majesty".
+/// "Tower of Power", "High Towers of Majesty", "Crate Stack Fun" and "The Hive".
 /// </summary>
 public class StoneCastleLevelTests
 {
     const string KingsOfTheValley = "Level_11_Scene";
     const string TowerOfPower = "Level_09_Scene";
     const string HighTowers = "Level_12_Scene";
+    const string CrateStackFun = "Level_16_Scene";
+    const string TheHive = "Level_21_Scene";
 
     // A rock that lands on open grass far out to the right of everything.
     const string Miss = "rock:-30:-0.5:1";
@@ -18,6 +20,8 @@ public class StoneCastleLevelTests
     static readonly string[] ValleyBest = { "rock:-0.2:-0.81:0.93", "rock:10.8:-0.30:0.94" };
     static readonly string[] TowerBest = { "rock:-0.1:-0.30:0.97", "rock:-3.4:-0.30:0.91" };
     static readonly string[] HighTowersBest = { "rock:3.8:-1.18:0.97", "rock:13.8:-0.25:0.95", "rock:-8.7:-0.30:0.98" };
+    static readonly string[] CratesBest = { "rock:-0.1:-0.22:1.00", "rock:-6.8:-0.52:0.99", "rock:6.1:-0.76:0.94" };
+    static readonly string[] HiveBest = { "rock:-0.4:-0.30:0.99", "rock:-1.1:-0.58:1.00", "rock:1.1:-0.33:0.99", "rock:11.3:-0.30:0.86" };
 
     static string[] AfterMisses(int misses, string[] shots) => Enumerable.Repeat(Miss, misses).Concat(shots).ToArray();
 
@@ -32,15 +36,22 @@ public class StoneCastleLevelTests
         // The front tower's top thrown back into the square tower, then the tower on the crag and the one on the knoll.
         { HighTowers, HighTowersBest, 3 },
         { HighTowers, AfterMisses(2, HighTowersBest), 1 },
+        // The king's column, then the broad block under both its guards, then the pyramid.
+        { CrateStackFun, CratesBest, 3 },
+        { CrateStackFun, AfterMisses(1, CratesBest), 2 },
+        // Three rocks into the hive's towers bring all seven men down; then the lookout's pillar.
+        { TheHive, HiveBest, 3 },
+        { TheHive, AfterMisses(2, HiveBest), 1 },
     };
 
-    static LevelPlayer Open(TestGame game, string scene)
+    static LevelPlayer Open(TestGame game, string scene, bool reviewFails = false)
     {
         GameSettingHelpers.ResetForNewProcess();
         // No advertisement is due, as in a new process.
         ServicesReset.ForNewProcess();
         // The chance of taunts and flying body parts fixed, as the play command fixes it.
         Randomness.Seed(1);
+        ((LocalReview)game.Engine.Services.Review).FailRequest = reviewFails;
         var player = new LevelPlayer(game.Host);
         player.Load(scene);
         return player;
@@ -63,6 +74,8 @@ public class StoneCastleLevelTests
     [InlineData(KingsOfTheValley, 3)]
     [InlineData(TowerOfPower, 4)]
     [InlineData(HighTowers, 4)]
+    [InlineData(CrateStackFun, 4)]
+    [InlineData(TheHive, 8)]
     public void Rocks_that_all_land_on_the_grass_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
@@ -87,6 +100,8 @@ public class StoneCastleLevelTests
     [InlineData(KingsOfTheValley)]
     [InlineData(TowerOfPower)]
     [InlineData(HighTowers)]
+    [InlineData(CrateStackFun)]
+    [InlineData(TheHive)]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
@@ -95,7 +110,12 @@ public class StoneCastleLevelTests
         string atLoad = Poses();
         int evilMen = GameController.evilMen;
 
-        player.WaitUntil(() => game.Engine.Clock.Total >= 10, 12, "ten seconds");
+        // The Hive's review prompt holds game time until the player answers it.
+        player.WaitUntil(() =>
+        {
+            player.AnswerReviewPrompt();
+            return game.Engine.Clock.Total >= 10;
+        }, 12, "ten seconds");
 
         Assert.Equal(atLoad, Poses());
         Assert.Equal(evilMen, GameController.evilMen);
@@ -106,6 +126,8 @@ public class StoneCastleLevelTests
     [InlineData(KingsOfTheValley)]
     [InlineData(TowerOfPower)]
     [InlineData(HighTowers)]
+    [InlineData(CrateStackFun)]
+    [InlineData(TheHive)]
     public void The_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();
@@ -114,5 +136,25 @@ public class StoneCastleLevelTests
         var ambience = SoundHelpers.GetChannel(30)!;
         Assert.True(ambience.IsPlaying);
         Assert.Contains(ambience.Clip, SoundHelpers.ambientClips!);
+    }
+
+    /// <param name="reviewFails">the review service cannot be reached, so no prompt ever comes</param>
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void In_The_Hive_the_player_answers_the_review_prompt_not_now_and_plays_on(bool reviewFails, int prompts)
+    {
+        using var game = new TestGame();
+        var player = Open(game, TheHive, reviewFails);
+
+        player.WaitUntilReady();
+
+        Assert.Equal(prompts, ((LocalReview)game.Engine.Services.Review).Launches);
+        Assert.Null(SceneObject.FindComponent<RatingDialog>());
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal("", GameSettingHelpers.RatedVersion);
+        Assert.Empty(player.Notes);
+        Assert.NotNull(player.Shoot(Shot.Parse(Miss)));
+        Assert.Equal(14, AmmoController.RockCountDown);
     }
 }
