@@ -14,14 +14,15 @@ public class StoneCastleLevelTests
     const string CrateStackFun = "Level_16_Scene";
     const string TheHive = "Level_21_Scene";
 
-    // A rock that lands on open grass far out to the right of everything.
-    const string Miss = "rock:-30:-0.5:1";
+    // A weak, flat throw that lands a few metres in front of the catapult, short of everything (a far one to the side
+    // would land on the canyon's walls in The Hive, or on the valley's ridges).
+    const string Miss = "rock:0:-1.2:0.3";
 
-    static readonly string[] ValleyBest = { "rock:-0.2:-0.81:0.93", "rock:10.8:-0.30:0.94" };
-    static readonly string[] TowerBest = { "rock:-0.1:-0.30:0.97", "rock:-3.4:-0.30:0.91" };
-    static readonly string[] HighTowersBest = { "rock:3.8:-1.18:0.97", "rock:13.8:-0.25:0.95", "rock:-8.7:-0.30:0.98" };
-    static readonly string[] CratesBest = { "rock:-0.1:-0.22:1.00", "rock:-6.8:-0.52:0.99", "rock:6.1:-0.76:0.94" };
-    static readonly string[] HiveBest = { "rock:-0.4:-0.30:0.99", "rock:-1.1:-0.58:1.00", "rock:1.1:-0.33:0.99", "rock:11.3:-0.30:0.86" };
+    static readonly string[] ValleyBest = { "rock:-0.2:-0.74:0.92", "rock:10.8:-0.30:0.94" };
+    static readonly string[] TowerBest = { "rock:0.1:-0.53:0.97", "rock:-3.4:-0.60:0.91" };
+    static readonly string[] HighTowersBest = { "rock:4.1:-1.20:0.97", "rock:13.6:-0.35:0.95", "rock:-8.7:-0.30:0.98" };
+    static readonly string[] CratesBest = { "rock:-6.1:-0.40:1.00", "rock:8.2:-0.72:1.00", "rock:-0.5:-0.32:0.99" };
+    static readonly string[] HiveBest = { "rock:-0.7:-0.58:0.99", "rock:1.2:-0.63:1.00", "rock:-0.3:-0.70:0.97", "rock:11.3:-1.20:0.96" };
 
     static string[] AfterMisses(int misses, string[] shots) => Enumerable.Repeat(Miss, misses).Concat(shots).ToArray();
 
@@ -36,12 +37,13 @@ public class StoneCastleLevelTests
         // The front tower's top thrown back into the square tower, then the tower on the crag and the one on the knoll.
         { HighTowers, HighTowersBest, 3 },
         { HighTowers, AfterMisses(2, HighTowersBest), 1 },
-        // The king's column, then the broad block under both its guards, then the pyramid.
+        // The pyramid, then the broad block under both its guards, then the king's column.
         { CrateStackFun, CratesBest, 3 },
         { CrateStackFun, AfterMisses(1, CratesBest), 2 },
         // Three rocks into the hive's towers bring all seven men down; then the lookout's pillar.
         { TheHive, HiveBest, 3 },
-        { TheHive, AfterMisses(2, HiveBest), 1 },
+        // After two misses the same rocks leave the king, thrown onto a tower beside his own, and two guards: two more.
+        { TheHive, AfterMisses(2, HiveBest.Concat(new[] { "rock:2.9:-0.6:0.99", "rock:-2.1:-0.6:1.0" }).ToArray()), 1 },
     };
 
     static LevelPlayer Open(TestGame game, string scene, bool reviewFails = false)
@@ -76,7 +78,7 @@ public class StoneCastleLevelTests
     [InlineData(HighTowers, 4)]
     [InlineData(CrateStackFun, 4)]
     [InlineData(TheHive, 8)]
-    public void Rocks_that_all_land_on_the_grass_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
+    public void Rocks_that_all_land_short_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
         var player = Open(game, scene);
