@@ -18,9 +18,12 @@ public static class Program
     public static int Main(string[] args)
     {
         GameTypes.Register();
-        GameBoot.EngineCreated += ServicesBoot.Install;
-        GameBoot.EngineCreated += DesktopKeys.Install;
-        GameBoot.EngineCreated += InputScript.InstallFromEnvironment;
+        // Once each, however often Main runs in one process (tests call it more than once).
+        foreach (Action<Engine> install in new Action<Engine>[] { ServicesBoot.Install, DesktopKeys.Install, InputScript.InstallFromEnvironment })
+        {
+            GameBoot.EngineCreated -= install;
+            GameBoot.EngineCreated += install;
+        }
         var scene = new Option<string?>("--scene") { Description = "open on this scene" };
         var dataDir = new Option<string?>("--data-dir") { Description = "the user data folder (preferences, settings, log); also TAVRIN_DATA_DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device, fixed frame time of 1/60 s" };

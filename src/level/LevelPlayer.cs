@@ -311,7 +311,8 @@ public sealed class LevelPlayer
 
     /// <summary>
     /// Waits until the last projectile has been removed and the camera is back at the catapult. A card that a win
-    /// opens holds the game still, so the player closes it, as it would to go on.
+    /// opens, or the box of the first treasure chest, holds the game still, so the player closes it, as it would to
+    /// go on.
     /// </summary>
     public void WaitUntilShotOver(double maxSeconds = 60)
     {
@@ -357,6 +358,8 @@ public sealed class LevelPlayer
         {
             var c = Controller;
             if (c == null || c.Outcome != null) return true;
+            // A box that a last hit opened (the first treasure chest's) holds the ending until the player closes it.
+            if (CardHoldsTheGame) CloseOverlays();
             return Engine.Clock.Total - from >= settleSeconds && !c.IsLevelEnding && !c.IsInvoking(nameof(GameController.SetLevelStatusOutOfAmmoOrTime));
         }, maxSeconds);
     }

@@ -11,6 +11,8 @@ public sealed class DesktopKeys : Behaviour
     public static void Install(Engine engine)
     {
         using var scope = engine.Enter();
+        // One is enough: two would switch full screen twice for one press.
+        if (SceneObject.Find(ObjectName) != null) return;
         var keys = new SceneObject(ObjectName);
         keys.AddComponent<DesktopKeys>();
         keys.KeepAcrossSceneLoads();
