@@ -48,29 +48,14 @@ public class StoneCastleLevelTests
 
     static LevelPlayer Open(TestGame game, string scene, bool reviewFails = false)
     {
-        GameSettingHelpers.ResetForNewProcess();
-        // No advertisement is due, as in a new process.
-        ServicesReset.ForNewProcess();
-        // The chance of taunts and flying body parts fixed, as the play command fixes it.
-        Randomness.Seed(1);
         ((LocalReview)game.Engine.Services.Review).FailRequest = reviewFails;
-        var player = new LevelPlayer(game.Host);
-        player.Load(scene);
-        return player;
+        return FreshLevel.Open(game, scene);
     }
 
     [Theory]
     [MemberData(nameof(Wins))]
     public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
-    {
-        using var game = new TestGame();
-        var player = Open(game, scene);
-
-        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
-
-        Assert.Equal(("won", stars, shots.Length, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
-        Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
-    }
+        => FreshLevel.WinsWith(scene, shots, stars);
 
     [Theory]
     [InlineData(KingsOfTheValley, 3)]
@@ -92,12 +77,6 @@ public class StoneCastleLevelTests
         Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
     }
 
-    /// <summary>Every body of the level but the catapult's own, each with its exact pose.</summary>
-    static string Poses() => string.Join("\n", SceneObject.FindAllComponents<RigidBody>()
-        .Where(b => b.SceneObject.IsAlive && b.Transform.Root.SceneObject.Name != GameController.CatapultName)
-        .Select(b => $"{b.Transform.Path} {b.Transform.Position.X:R} {b.Transform.Position.Y:R} {b.Transform.Position.Z:R} {b.Transform.Rotation}")
-        .Order(StringComparer.Ordinal));
-
     [Theory]
     [InlineData(KingsOfTheValley)]
     [InlineData(TowerOfPower)]
@@ -109,7 +88,7 @@ public class StoneCastleLevelTests
         using var game = new TestGame();
         var player = Open(game, scene);
         player.Step();
-        string atLoad = Poses();
+        string atLoad = FreshLevel.Poses();
         int evilMen = GameController.evilMen;
 
         // The Hive's review prompt holds game time until the player answers it.
@@ -119,25 +98,9 @@ public class StoneCastleLevelTests
             return game.Engine.Clock.Total >= 10;
         }, 12, "ten seconds");
 
-        Assert.Equal(atLoad, Poses());
+        Assert.Equal(atLoad, FreshLevel.Poses());
         Assert.Equal(evilMen, GameController.evilMen);
         Assert.Null(player.Controller!.Outcome);
-    }
-
-    [Theory]
-    [InlineData(KingsOfTheValley)]
-    [InlineData(TowerOfPower)]
-    [InlineData(HighTowers)]
-    [InlineData(CrateStackFun)]
-    [InlineData(TheHive)]
-    public void The_level_starts_its_ambient_background(string scene)
-    {
-        using var game = new TestGame();
-        Open(game, scene);
-        game.StepSeconds(1);
-        var ambience = SoundHelpers.GetChannel(30)!;
-        Assert.True(ambience.IsPlaying);
-        Assert.Contains(ambience.Clip, SoundHelpers.ambientClips!);
     }
 
     /// <param name="reviewFails">the review service cannot be reached, so no prompt ever comes</param>
