@@ -37,17 +37,7 @@ public class ExplosiveLevelTests
         { DeathFromAbove, new[] { Miss, "wait:4" }.Concat(BossFight.Skip(1)).ToArray(), 2 },
     };
 
-    static LevelPlayer Open(TestGame game, string scene)
-    {
-        GameSettingHelpers.ResetForNewProcess();
-        // No advertisement is due, as in a new process: the later levels would show one after enough wins.
-        ServicesReset.ForNewProcess();
-        // The chance of taunts and flying body parts fixed, as the play command fixes it.
-        Randomness.Seed(1);
-        var player = new LevelPlayer(game.Host);
-        player.Load(scene);
-        return player;
-    }
+    static LevelPlayer Open(TestGame game, string scene) => FreshLevel.Open(game, scene);
 
     [Theory]
     [MemberData(nameof(Wins))]

@@ -36,17 +36,7 @@ public class PowderAndRocketLevelTests
         { ReadyForLaunch, AfterMisses(2, LaunchBest), 1 },
     };
 
-    static LevelPlayer Open(TestGame game, string scene)
-    {
-        GameSettingHelpers.ResetForNewProcess();
-        // No advertisement is due, as in a new process.
-        ServicesReset.ForNewProcess();
-        // The chance of taunts and flying body parts fixed, as the play command fixes it.
-        Randomness.Seed(1);
-        var player = new LevelPlayer(game.Host);
-        player.Load(scene);
-        return player;
-    }
+    static LevelPlayer Open(TestGame game, string scene) => FreshLevel.Open(game, scene);
 
     static HashSet<string> Names(string tag) => SceneObject.FindAllWithTag(tag).Select(o => o.Name).ToHashSet(StringComparer.Ordinal);
 
