@@ -113,7 +113,7 @@ public class PowderAndRocketLevelTests
     [InlineData(ArsenalKing)]
     [InlineData(BarrelsOfFun)]
     [InlineData(ReadyForLaunch)]
-    public void Left_alone_for_ten_seconds_the_men_stay_every_store_waits_and_the_ambience_plays(string scene)
+    public void Left_alone_for_ten_seconds_the_men_stay_and_every_store_waits(string scene)
     {
         using var game = new TestGame();
         var player = Open(game, scene);
@@ -128,6 +128,17 @@ public class PowderAndRocketLevelTests
         Assert.Equal(explosives, Names("Explosive"));
         Assert.Empty(Lit());
         Assert.Null(player.Controller!.Outcome);
+    }
+
+    [Theory]
+    [InlineData(ArsenalKing)]
+    [InlineData(BarrelsOfFun)]
+    [InlineData(ReadyForLaunch)]
+    public void The_level_starts_its_ambient_background(string scene)
+    {
+        using var game = new TestGame();
+        Open(game, scene);
+        game.StepSeconds(1);
         var ambience = SoundHelpers.GetChannel(30)!;
         Assert.True(ambience.IsPlaying);
         Assert.Contains(ambience.Clip, SoundHelpers.ambientClips!);
