@@ -152,6 +152,8 @@ public static class WindowHost
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.TypeText(char.ConvertFromUtf32(c));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
+        // Held state is enough for the right button: it is only ever held to look around.
+        input.SetSecondaryButton(Raylib.IsMouseButtonDown(MouseButton.Right));
     }
 }
 
