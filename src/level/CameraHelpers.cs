@@ -36,11 +36,19 @@ public static class CameraHelpers
 
     public static void StartCameraMotion() => atStartPosition = false;
 
-    /// <summary>The camera goes back to its recorded place (keeping its rotation) and the display is shown again.</summary>
+    /// <summary>
+    /// The camera goes back to its recorded place (keeping its rotation) and the display is shown again. The camera
+    /// itself is back at once; its view glides home over a fraction of a second (<see cref="CameraScript.returnSeconds"/>).
+    /// </summary>
     public static void MainCameraToStartPosition()
     {
         var camera = GetMainCamera();
-        if (camera != null) camera.Transform.Position = startPosition;
+        if (camera != null)
+        {
+            var from = camera.Transform.Position;
+            camera.Transform.Position = startPosition;
+            camera.GetComponent<CameraScript>()?.GlideHomeFrom(from - startPosition);
+        }
         atStartPosition = true;
         HUDController.ShowHUD();
     }
@@ -52,7 +60,7 @@ public static class CameraHelpers
         atStartPosition = false;
     }
 
-    /// <summary>A short shake of the main camera for a big impact: up to <paramref name="degrees"/> of tilt, fading over <paramref name="seconds"/>.</summary>
+    /// <summary>A short shake of the main camera's view for a big impact: up to <paramref name="degrees"/> of tilt, fading over <paramref name="seconds"/>.</summary>
     public static void Shake(float degrees = 1.2f, float seconds = 0.35f) =>
         GetMainCamera()?.GetComponent<CameraScript>()?.Shake(degrees, seconds);
 

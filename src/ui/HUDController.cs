@@ -208,7 +208,10 @@ public sealed class HUDController : Behaviour
         }
     }
 
-    /// <summary>Esc closes the shop, an overlay or the level-select panel, else does what the pause button would if it can be pressed.</summary>
+    /// <summary>
+    /// Esc closes the shop, an overlay or the level-select panel, else does what the pause button would, whenever the
+    /// level is being played: also while the button is hidden, during a followed shot, the intro flight and the title.
+    /// </summary>
     void Escape()
     {
         if (Live(StorePrefab) && StorePrefab!.GetComponent<StoreOverlay>() is { } store)
@@ -226,9 +229,22 @@ public sealed class HUDController : Behaviour
                 return;
             }
         }
-        if (!Live(pauseIconImage) || !pauseIconImage!.ActiveInHierarchy) return;
-        if (pauseIconImage.GetComponent<PointerEvents>() is { Enabled: false }) return;
+        if (!CanPause()) return;
         TogglePauseMenu();
+    }
+
+    /// <summary>The level is being played: it has a pause button and has not ended (the results silence the button).</summary>
+    static bool CanPause()
+    {
+        if (!Live(pauseIconImage) || _LevelEnded) return false;
+        return pauseIconImage!.GetComponent<PointerEvents>() is not { Enabled: false };
+    }
+
+    /// <summary>The camera is flying its intro or following a shot, which keeps the aiming controls hidden.</summary>
+    static bool CameraHoldsTheControls()
+    {
+        if (!CameraHelpers.IsMainCameraAtStartPosition()) return true;
+        return CameraHelpers.GetMainCamera()?.GetComponent<AnimationPlayer>() is { } intro && intro.IsPlaying();
     }
 
     /// <summary>R: the level again, from play, the pause menu or the results; not while an overlay asks for an answer.</summary>
@@ -322,9 +338,14 @@ public sealed class HUDController : Behaviour
         {
             if (Live(pauseIcon1)) pauseIcon1!.Texture = PauseIcon;
             Time.TimeScale = 1f;
-            ShowSliders();
             SetActive(HUDLevelSelect, false);
-            ShowAmmo();
+            // Paused (with Esc) during the intro or a followed shot: the controls stay hidden until the camera is back.
+            if (CameraHoldsTheControls()) SetHUD(false);
+            else
+            {
+                ShowSliders();
+                ShowAmmo();
+            }
         }
     }
 
@@ -519,10 +540,17 @@ public sealed class HUDController : Behaviour
 
     static void SetSliders(bool on)
     {
+        SetActive(selectedCountIcon, on);
+        if (on && ControlsRetired) return;
         SetActive(horizSlider?.SceneObject, on);
         SetActive(vertSlider?.SceneObject, on);
-        SetActive(selectedCountIcon, on);
     }
+
+    /// <summary>
+    /// The results have been shown: the sliders and the pause button are dead, so nothing shows them again (a camera
+    /// coming back, the way back from the level select) behind the results card.
+    /// </summary>
+    static bool ControlsRetired => _LevelEnded && Live(endLevelImage);
 
     public static void HideAmmo() => SetAmmo(false);
 
@@ -545,11 +573,12 @@ public sealed class HUDController : Behaviour
 
     static void SetHUD(bool on)
     {
+        SetActive(selectedCountIcon, on);
+        SetAmmo(on);
+        if (on && ControlsRetired) return;
         SetActive(horizSlider?.SceneObject, on);
         SetActive(vertSlider?.SceneObject, on);
-        SetActive(selectedCountIcon, on);
         SetActive(pauseIcon1?.SceneObject, on);
-        SetAmmo(on);
     }
 
     // ---- the end of a level ----

@@ -100,6 +100,8 @@ public class EndLevelResultsTests
         Assert.False(game.IsShown("HUDVertSlider"));
         HUDController.ShowSliders();
         HUDController.ShowHUD();
+        // A camera coming back after the end (the last shot's clean-up) leaves them hidden behind the card.
+        Assert.False(game.IsShown("HUDPauseIconImage") || game.IsShown("HUDHorizSlider") || game.IsShown("HUDVertSlider"));
         Assert.False(game.Get<SliderWidget>("HUDHorizSlider").IsInteractable);
         Assert.False(game.Get<SliderWidget>("HUDVertSlider").IsInteractable);
         Assert.False(game.Get<PointerEvents>("HUDPauseIconImage").Enabled);
@@ -118,9 +120,10 @@ public class EndLevelResultsTests
         game.Click("LevelSelectCloseButton");
         Assert.True(game.IsShown("HUDEndLevelMenuImage"));
         Assert.False(game.IsShown("HUDPauseMenuImage"));
-        // Back at the results the sliders the level select hid are shown again, still out of use.
-        Assert.True(game.IsShown("HUDHorizSlider"));
-        Assert.True(game.IsShown("HUDVertSlider"));
+        // Back at the results the dead sliders stay hidden behind the card, and so does the pause button.
+        Assert.False(game.IsShown("HUDHorizSlider"));
+        Assert.False(game.IsShown("HUDVertSlider"));
+        Assert.False(game.IsShown("HUDPauseIconImage"));
         Assert.True(game.IsShown("HUDSelectedCountIconImage"));
         Assert.False(game.Get<SliderWidget>("HUDHorizSlider").IsInteractable);
 
