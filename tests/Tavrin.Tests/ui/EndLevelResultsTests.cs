@@ -102,9 +102,9 @@ public class EndLevelResultsTests
         HUDController.ShowHUD();
         // A camera coming back after the end (the last shot's clean-up) leaves them hidden behind the card.
         Assert.False(game.IsShown("HUDPauseIconImage") || game.IsShown("HUDHorizSlider") || game.IsShown("HUDVertSlider"));
-        Assert.False(game.Get<SliderWidget>("HUDHorizSlider").IsInteractable);
-        Assert.False(game.Get<SliderWidget>("HUDVertSlider").IsInteractable);
-        Assert.False(game.Get<PointerEvents>("HUDPauseIconImage").Enabled);
+        Assert.False(HUDController.horizSlider!.IsInteractable);
+        Assert.False(HUDController.vertSlider!.IsInteractable);
+        Assert.False(HUDController.pauseIconImage!.GetComponent<PointerEvents>()!.Enabled);
 
         // The results cover the aiming controls; a press on a covered ammunition button changes nothing.
         HUDController.HideEndLevelMenu();
@@ -125,7 +125,7 @@ public class EndLevelResultsTests
         Assert.False(game.IsShown("HUDVertSlider"));
         Assert.False(game.IsShown("HUDPauseIconImage"));
         Assert.True(game.IsShown("HUDSelectedCountIconImage"));
-        Assert.False(game.Get<SliderWidget>("HUDHorizSlider").IsInteractable);
+        Assert.False(HUDController.horizSlider!.IsInteractable);
 
         game.Click("ResultsRetryButton");
         game.Driver.Step();
