@@ -84,6 +84,12 @@ public sealed class GameController : Behaviour
     /// <summary>The projectile thrown last, until it is removed.</summary>
     public SceneObject? LastThrownAmmo { get; private set; }
 
+    /// <summary>How far the arm was pulled for the last projectile thrown, a fraction of the full swing; null before the first.</summary>
+    public float? LastShotPull { get; private set; }
+
+    /// <summary>This pull has already been refused for want of ammunition.</summary>
+    bool dryPullTold;
+
     /// <summary>The projectile resting in the cup, if any.</summary>
     public SceneObject? RestingAmmo => staticAmmo?.SceneObject;
 
@@ -165,6 +171,7 @@ public sealed class GameController : Behaviour
             HeatMap.StartSwipe(pointer.X, pointer.Y);
             SoundHelpers.StartSqueakyRopeSound();
             _currentMouseY = _maxMouseY;
+            dryPullTold = false;
         }
 
         if (Pointer.CameUp)
@@ -176,6 +183,7 @@ public sealed class GameController : Behaviour
             if (staticAmmo != null)
             {
                 removeAmmo();
+                LastShotPull = throwSpeed > 0f ? Math.Clamp(speed / throwSpeed, 0f, 1f) : 0f;
                 shoot(speed);
                 UpdateAmmoDisplay();
             }
@@ -191,7 +199,16 @@ public sealed class GameController : Behaviour
             _currentMouseY = Math.Clamp(_currentMouseY, 0f, _maxMouseY);
 
             // Judged on the pose of the previous frame: the arm is posed below.
-            if (CalculateThrowSpeed() > MinimumThrowSpeed) placeAmmo();
+            if (CalculateThrowSpeed() > MinimumThrowSpeed)
+            {
+                placeAmmo();
+                // Pulled far enough to throw with none of the kind left: said once a pull (the cup stays empty).
+                if (staticAmmo == null && !dryPullTold && ammoController != null && !ammoController.HasAmmo())
+                {
+                    dryPullTold = true;
+                    HUDController.DryPull(ammoController.CurrentAmmoType);
+                }
+            }
             else removeAmmo();
 
             float ropeVolume;
@@ -485,6 +502,7 @@ public sealed class GameController : Behaviour
         SoundHelpers.FireCatapultSound();
         LastThrownAmmo = ammoController?.ThrowAmmo(ammoSpawnPoint, catapultArm, speed, ammoId);
         ammoId += 1;
+        GetComponent<ShotTrail>()?.Begin(LastThrownAmmo);
     }
 
     public void UpdateAmmoDisplay()
