@@ -64,6 +64,29 @@ public static class CameraHelpers
     public static void Shake(float degrees = 1.2f, float seconds = 0.35f) =>
         GetMainCamera()?.GetComponent<CameraScript>()?.Shake(degrees, seconds);
 
+    /// <summary>Below this tilt a blow is not felt in the view, degrees.</summary>
+    const float SmallestShake = 0.25f;
+
+    /// <summary>
+    /// A projectile struck something hard: the view shakes by its change of momentum (tonnes × metres per second),
+    /// less the further the blow is from the camera; a glancing touch does not shake it.
+    /// </summary>
+    public static void ShakeForStrike(Vector3 at, float momentumChange) =>
+        ShakeFor(at, MathF.Min(1.6f, 0.035f * momentumChange), 0.32f);
+
+    /// <summary>Something blew up: the view shakes by the blast's strength (a barrel's is 9000), less the further it is.</summary>
+    public static void ShakeForBlast(Vector3 at, float strength) =>
+        ShakeFor(at, MathF.Min(2.4f, strength / 5000f), 0.5f);
+
+    static void ShakeFor(Vector3 at, float degrees, float seconds)
+    {
+        var camera = GetMainCamera();
+        if (camera == null || !(degrees > 0f) || !float.IsFinite(at.X + at.Y + at.Z)) return;
+        degrees /= 1f + Vector3.Distance(camera.ViewPosition, at) / 40f;
+        if (degrees < SmallestShake) return;
+        Shake(degrees, seconds * (0.7f + 0.3f * degrees));
+    }
+
     public static bool IsMainCameraAtStartPosition() => atStartPosition;
 
     public static Vector3 GetMainCameraStartPosition() => startPosition;

@@ -75,6 +75,15 @@ public sealed class GameController : Behaviour
     bool endingWaiting;
     bool endingIsDefeat;
 
+    /// <summary>
+    /// Whether the kill of the last evil man slows the world for a moment before the results. Only the game in its
+    /// window asks for it; headless play, the command-line tools and the tests run at full speed unless they ask.
+    /// </summary>
+    public static bool SlowMotionOnLastKill;
+
+    /// <summary>The slow moment: how slow it gets, and the real seconds it takes to slow, to hold, and to come back.</summary>
+    public const float SlowMotionSpeed = 0.3f, SlowMotionIn = 0.15f, SlowMotionHold = 0.55f, SlowMotionOut = 0.45f;
+
     /// <summary>The results the level ended with; null while it is still being played.</summary>
     public LevelOutcome? Outcome { get; private set; }
 
@@ -317,6 +326,7 @@ public sealed class GameController : Behaviour
         CancelInvoke(nameof(CheckAmmo));
         CancelInvoke(nameof(CheckTime));
         Log.Info("'SetLevelStatus: outOfAmmoOrTime = " + (outOfAmmoOrTime ? "True" : "False"));
+        if (!outOfAmmoOrTime && SlowMotionOnLastKill) StartRoutine(SlowMoment());
 
         // The player may still shoot during this second.
         yield return Wait.Seconds(1f);
@@ -360,6 +370,31 @@ public sealed class GameController : Behaviour
         else SoundHelpers.LevelSuccessSound();
         SoundHelpers.MuteAmbientMusic();
         GameSettingHelpers.Save();
+    }
+
+    /// <summary>
+    /// The last evil man's fall, slowed: the world eases down to <see cref="SlowMotionSpeed"/>, holds, and eases back,
+    /// in real time. The slowing runs the world in whole physics steps, so the level ends exactly as it would have.
+    /// </summary>
+    IEnumerator SlowMoment()
+    {
+        foreach (var (from, to, seconds) in new[] { (1f, SlowMotionSpeed, SlowMotionIn), (SlowMotionSpeed, SlowMotionSpeed, SlowMotionHold), (SlowMotionSpeed, 1f, SlowMotionOut) })
+        {
+            for (float t = 0f; t < seconds; t += Time.UnscaledDeltaTime)
+            {
+                float eased = t / seconds;
+                eased = eased * eased * (3f - 2f * eased);
+                Time.SlowMotion = from + (to - from) * eased;
+                yield return null;
+            }
+        }
+        Time.SlowMotion = 1f;
+    }
+
+    protected override void OnDestroy()
+    {
+        // A level left in its slow moment leaves the next scene at full speed.
+        if (Engine.Current != null) Time.SlowMotion = 1f;
     }
 
     /// <summary>Whether a start of the end-of-level routine goes ahead.</summary>

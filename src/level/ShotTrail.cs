@@ -5,8 +5,9 @@ namespace Tavrin;
 
 /// <summary>
 /// On the catapult: the last shot's path, drawn as a faint dotted line in the world from the cup to where the shot
-/// first struck, with a ring where it landed, until the next throw. It only ever shows where a shot went, never where
+/// first struck, with a pin where it struck, until the next throw. It only ever shows where a shot went, never where
 /// the next one will go. The path is taken every physics step, so it is the same at any frame rate or in slow motion.
+/// A hard first strike shakes the view a little (<see cref="CameraHelpers.ShakeForStrike"/>).
 /// </summary>
 public sealed class ShotTrail : Behaviour
 {
@@ -27,7 +28,7 @@ public sealed class ShotTrail : Behaviour
     readonly List<Vector3> points = new();
     readonly List<MeshRenderer> dots = new();
     SceneObject? holder;
-    MeshRenderer? landing;
+    MeshRenderer? landing, landingPole;
     RigidBody? body;
     Vector3 lastVelocity;
     Vector3 origin;
@@ -63,6 +64,7 @@ public sealed class ShotTrail : Behaviour
         body = null;
         foreach (var dot in dots) dot.Enabled = false;
         if (landing != null) landing.Enabled = false;
+        if (landingPole != null) landingPole.Enabled = false;
     }
 
     protected override void FixedUpdate()
@@ -82,6 +84,8 @@ public sealed class ShotTrail : Behaviour
         {
             Add(at);
             Land(at);
+            // The blow is felt in the view by how much it stopped the shot.
+            CameraHelpers.ShakeForStrike(at, body.Mass / 1000f * change.Length());
             return;
         }
         if (Vector3.Distance(at, points[^1]) >= spacing) Add(at);
@@ -102,15 +106,19 @@ public sealed class ShotTrail : Behaviour
         dot.Enabled = true;
     }
 
+    /// <summary>The first strike: a pin stands there, tall enough to be seen over what it struck from the catapult.</summary>
     void Land(Vector3 at)
     {
         recording = false;
         Landing = at;
-        var ring = Ring();
-        float size = 0.8f + 2.5f * (dotSize + dotGrowth * Vector3.Distance(at, origin));
-        ring.Transform.Position = at;
-        ring.Size = new Vector3(size, 0.04f, size);
-        ring.Enabled = true;
+        float scale = 1f + Vector3.Distance(at, origin) / 25f;
+        var (pole, top) = Pin();
+        float height = 1.1f * scale;
+        pole.Transform.Position = at + new Vector3(0f, height * 0.5f, 0f);
+        pole.Size = new Vector3(0.09f * scale, height, 0.09f * scale);
+        top.Transform.Position = at + new Vector3(0f, height, 0f);
+        top.Size = new Vector3(0.38f * scale);
+        pole.Enabled = top.Enabled = true;
     }
 
     MeshRenderer Dot(int index)
@@ -119,7 +127,12 @@ public sealed class ShotTrail : Behaviour
         return dots[index];
     }
 
-    MeshRenderer Ring() => landing ??= Piece("TrailLanding", MeshShape.Cylinder, color * new Color(1f, 0.85f, 0.6f, 0.9f));
+    (MeshRenderer Pole, MeshRenderer Top) Pin()
+    {
+        landingPole ??= Piece("TrailLandingPole", MeshShape.Cylinder, color with { A = 0.85f });
+        landing ??= Piece("TrailLanding", MeshShape.Sphere, new Color(1f, 0.62f, 0.2f, 0.95f));
+        return (landingPole, landing);
+    }
 
     /// <summary>A piece of the trail, kept in a holder of its own at the scene's root so the catapult's turn never moves it.</summary>
     MeshRenderer Piece(string name, MeshShape shape, Color tint)

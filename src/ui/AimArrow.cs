@@ -4,16 +4,16 @@ using Tavrin.Platform;
 namespace Tavrin;
 
 /// <summary>
-/// The aiming arrow ("HUD_arrowAim") beside the catapult: it points the way a throw leaves, turned with the catapult
-/// and tipped up to the throw's angle, with its flat face turned to the camera so it reads from behind, and it grows
-/// with the pull. It shows while the crossbeam slider is held (as the display switches it) and while the arm is
+/// The aiming arrow ("HUD_arrowAim"): it stands on the line of throw just out from the cup and points the way a throw
+/// leaves, turned with the catapult and tipped up to the throw's angle, with its flat face turned to the camera so it
+/// reads from behind, and it grows with the pull. It shows while the crossbeam slider is held (as the display switches it) and while the arm is
 /// pulled, with the throw's angle in degrees beside its head ("HUDAimAngleText", when the level display has it).
 /// Its pieces pulse with <see cref="HUD_arrowAdjust"/>.
 /// </summary>
 public sealed class AimArrow : Behaviour
 {
-    /// <summary>The shaft, stretched along the arrow, and the head at its end.</summary>
-    public SceneObject? shaft, head;
+    /// <summary>The shafts, stretched along the arrow (its pulsing glow and its solid core), and the heads at their end.</summary>
+    public SceneObject? shaft, head, core, coreHead;
 
     /// <summary>The arrow's length in metres at rest, and how much a full pull adds.</summary>
     public float length = 2.4f, pullGrowth = 2.6f;
@@ -22,6 +22,12 @@ public sealed class AimArrow : Behaviour
     public float headLength = 0.8f;
 
     public string angleTextName = "HUDAimAngleText";
+
+    /// <summary>
+    /// Stands the arrow on the line of throw, this many metres out from the cup, so on screen it lies on the shot's
+    /// own path; a negative value leaves it where the level placed it.
+    /// </summary>
+    public float outFromCup = 1.4f;
 
     GameController? controller;
     TextWidget? angleText;
@@ -32,6 +38,8 @@ public sealed class AimArrow : Behaviour
     {
         shaft ??= Transform.Find("Shaft")?.SceneObject;
         head ??= Transform.Find("Head")?.SceneObject;
+        core ??= Transform.Find("Core")?.SceneObject;
+        coreHead ??= Transform.Find("CoreHead")?.SceneObject;
         meshes = SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
     }
 
@@ -58,6 +66,8 @@ public sealed class AimArrow : Behaviour
         ShowAngle(show, aim);
         if (!show) return;
 
+        if (outFromCup >= 0f) Transform.Position = aim.LaunchPoint + direction * outFromCup;
+
         // Turned about its own length so its flat face looks at the camera as nearly as it can.
         var camera = CameraHelpers.GetMainCamera();
         var toCamera = camera != null ? camera.ViewPosition - Transform.Position : Vector3.UnitY;
@@ -67,13 +77,18 @@ public sealed class AimArrow : Behaviour
 
         float shaftLength = length + pullGrowth * aim.Pull;
         CurrentLength = shaftLength + headLength;
-        if (shaft != null)
-        {
-            shaft.Transform.LocalPosition = new Vector3(0f, 0f, -shaftLength * 0.5f);
-            var mesh = shaft.GetComponent<MeshRenderer>();
-            if (mesh != null) mesh.Size = mesh.Size with { Z = shaftLength };
-        }
-        if (head != null) head.Transform.LocalPosition = new Vector3(0f, 0f, -shaftLength - headLength * 0.5f);
+        foreach (var piece in new[] { shaft, core }) Stretch(piece, shaftLength);
+        foreach (var piece in new[] { head, coreHead })
+            if (piece != null) piece.Transform.LocalPosition = new Vector3(0f, 0f, -shaftLength - headLength * 0.5f);
+    }
+
+    /// <summary>A shaft runs from the arrow's foot along its length.</summary>
+    static void Stretch(SceneObject? piece, float along)
+    {
+        if (piece == null) return;
+        piece.Transform.LocalPosition = new Vector3(0f, 0f, -along * 0.5f);
+        var mesh = piece.GetComponent<MeshRenderer>();
+        if (mesh != null) mesh.Size = mesh.Size with { Z = along };
     }
 
     /// <summary>The throw's angle above the level, degrees, beside the arrow's head on screen.</summary>

@@ -13,11 +13,21 @@ public sealed class ElevationDial : Behaviour
     public SceneObject? needle;
     public TextWidget? degrees;
 
+    /// <summary>A ring about the needle's foot, of which only the quarter from level to straight up is drawn.</summary>
+    public ImageWidget? arc;
+
     GameController? controller;
     float shown = float.NaN;
 
     /// <summary>The angle shown, degrees above the level.</summary>
     public float Shown => shown;
+
+    protected override void Awake()
+    {
+        // A cut-off of three quarters leaves the quarter before straight up; the ring is turned a quarter clockwise so
+        // that is the quarter from straight up round to level on the right.
+        if (arc != null) arc.Material.Cutoff = 0.75f;
+    }
 
     protected override void Start() =>
         controller = SceneObject.Find(GameController.CatapultName)?.GetComponent<GameController>();

@@ -86,6 +86,24 @@ public class EndLevelResultsTests
         Assert.Equal("0", HUDController.endLevelTotalScoreText!.Text);
     }
 
+    [Theory]
+    [InlineData(3, new[] { "ResultsLevelsButton", "ResultsRetryButton", "HUDNextLevelIconImage" })]
+    [InlineData(0, new[] { "ResultsLevelsButton", "ResultsRetryButton" })]
+    public void The_cards_buttons_sit_evenly_about_its_middle_three_after_a_win_and_two_after_a_defeat(int stars, string[] buttons)
+    {
+        using var game = Playing();
+        game.Open(Level);
+        // A defeat after a win in the same scene (a test's shortcut) lays the card out again.
+        if (stars == 0) HUDController.ShowEndLevelMenu(3, 0, 0);
+        HUDController.ShowEndLevelMenu(stars, 0, 0);
+        game.Driver.Step();
+        float middle = game.CentreOf("ResultsCard").X;
+        var offsets = buttons.Select(b => game.CentreOf(b).X - middle).ToArray();
+        Assert.Equal(buttons.Length, new[] { "ResultsLevelsButton", "ResultsRetryButton", "HUDNextLevelIconImage" }.Count(game.IsShown));
+        Assert.Equal(0f, offsets.Sum(), 1);
+        Assert.True(offsets.Zip(offsets.Skip(1)).All(p => p.Second - p.First > 100f), "left to right, well apart: " + string.Join(", ", offsets));
+    }
+
     [Fact]
     public void After_a_defeat_the_aiming_controls_are_gone_the_ammunition_buttons_are_deaf_and_the_menu_buttons_work()
     {
