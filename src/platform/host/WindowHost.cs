@@ -106,6 +106,7 @@ public static class WindowHost
 
     static Engine? hookedFor;
     static Vector2? lastMouse;
+    static bool lastRight;
 
     /// <summary>Passes the mouse on only when it moved, so a pointer a script put somewhere stays there while the mouse is still.</summary>
     static void MovePointerIfMoved(InputState input, Vector2 at)
@@ -161,8 +162,14 @@ public static class WindowHost
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.TypeText(char.ConvertFromUtf32(c));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
-        // Held state is enough for the right button: it is only ever held to look around.
-        input.SetSecondaryButton(Raylib.IsMouseButtonDown(MouseButton.Right));
+        // Held state is enough for the right button: it is only ever held to look around. Passed on when it changes,
+        // like the mouse's moves.
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (right != lastRight)
+        {
+            lastRight = right;
+            input.SetSecondaryButton(right);
+        }
     }
 }
 
