@@ -54,6 +54,8 @@ public static class Program
             };
             string first = parsed.GetValue(scene) ?? FirstScene();
             int? frameCount = parsed.GetValue(frames);
+            // The slow moment at a level's last kill is for a player at the window.
+            GameController.SlowMotionOnLastKill = !isHeadless;
             return isHeadless
                 ? RunHeadless(options, first, frameCount)
                 : WindowHost.Run(options, first, frameCount, shot);

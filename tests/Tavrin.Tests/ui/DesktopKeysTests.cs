@@ -88,9 +88,9 @@ public class DesktopKeysTests
         game.Driver.Key(Key.Escape);
         Assert.True(game.IsShown("HUDPauseMenuImage"));
         Assert.Equal(0f, Time.TimeScale);
-        var keys = new[] { "RetryKey", "NextKey", "EscKey", "FullscreenKey" }
+        var keys = new[] { "RetryKey", "NextKey", "EscKey", "FullscreenKey", "LookKey" }
             .Select(k => game.Get(k).Transform.Find("Cap/Key")!.SceneObject.GetComponent<TextWidget>()!.Text);
-        Assert.Equal(new[] { "R", "N", "Esc", "F11" }, keys);
+        Assert.Equal(new[] { "R", "N", "Esc", "F11", "Space" }, keys);
 
         game.Driver.Key(Key.Escape);
         Assert.False(game.IsShown("HUDPauseMenuImage"));
