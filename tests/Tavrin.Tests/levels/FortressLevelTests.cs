@@ -1,0 +1,105 @@
+using Tavrin.Platform;
+
+namespace Tavrin.Tests;
+
+/// <summary>
+/// The canyon fort and the winter strongholds, played headless from a fresh profile as a player would:
+/// "Knight's Watch".
+/// </summary>
+public class FortressLevelTests
+{
+    const string KnightsWatch = "Level_24_Scene";
+
+    // A rock that drops on the sand a few metres in front of the catapult.
+    const string Short = "rock:0:-0.5:0.3";
+
+    public static TheoryData<string, string[], int> Wins => new()
+    {
+        // Both knights off each front tower's top, the king and the lookout behind him in one, the sentry on his ledge.
+        { KnightsWatch, new[] { "rock:-7.6:-0.27:0.94", "rock:-0.5:-0.52:1.00", "rock:8.3:-0.30:0.94", "rock:22.4:-0.30:0.91" }, 3 },
+        { KnightsWatch, new[] { "rock:-7.6:-0.27:0.94", "rock:-0.5:-0.52:1.00", "rock:8.3:-0.30:0.94", Short, Short, Short, "rock:22.4:-0.30:0.91" }, 1 },
+    };
+
+    static LevelPlayer Open(TestGame game, string scene)
+    {
+        GameSettingHelpers.ResetForNewProcess();
+        // No advertisement is due, as in a new process.
+        ServicesReset.ForNewProcess();
+        // The chance of taunts and flying body parts fixed, as the play command fixes it.
+        Randomness.Seed(1);
+        var player = new LevelPlayer(game.Host);
+        player.Load(scene);
+        return player;
+    }
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
+    {
+        using var game = new TestGame();
+        var player = Open(game, scene);
+
+        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
+
+        Assert.Equal(("won", stars, shots.Length, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
+        Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
+    }
+
+    [Theory]
+    [InlineData(KnightsWatch, 7)]
+    public void Rocks_dropped_on_the_ground_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
+    {
+        using var game = new TestGame();
+        var player = Open(game, scene);
+        player.WaitUntilReady();
+        Assert.Equal(evilMen, GameController.evilMen);
+        // The player is down to the last three rocks.
+        AmmoController.RockCountDown = 3;
+        GameController.UpdateDisplay();
+
+        var result = PlayCommand.Play(player, new[] { Short, Short, Short }.Select(Shot.Parse).ToList());
+
+        Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
+        Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels[scene].status);
+    }
+
+    /// <summary>Every body of the level but the catapult's own, where it stands and how it is turned.</summary>
+    static string Poses()
+    {
+        var lines = SceneObject.FindAllComponents<RigidBody>()
+            .Where(b => b.SceneObject.IsAlive && b.Transform.Root.SceneObject.Name != GameController.CatapultName)
+            .Select(b => $"{b.Transform.Path} {b.Transform.Position.X:R} {b.Transform.Position.Y:R} {b.Transform.Position.Z:R} {b.Transform.Rotation}")
+            .Order(StringComparer.Ordinal);
+        return string.Join("\n", lines);
+    }
+
+    [Theory]
+    [InlineData(KnightsWatch)]
+    public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
+    {
+        using var game = new TestGame();
+        var player = Open(game, scene);
+        player.Step();
+        string atLoad = Poses();
+        int evilMen = GameController.evilMen;
+        Assert.True(evilMen > 0);
+
+        player.WaitUntil(() => game.Engine.Clock.Total >= 10, 12, "ten seconds");
+
+        Assert.Equal(atLoad, Poses());
+        Assert.Equal(evilMen, GameController.evilMen);
+        Assert.Null(player.Controller!.Outcome);
+    }
+
+    [Theory]
+    [InlineData(KnightsWatch)]
+    public void The_level_starts_its_ambient_background(string scene)
+    {
+        using var game = new TestGame();
+        Open(game, scene);
+        game.StepSeconds(1);
+        var ambience = SoundHelpers.GetChannel(30)!;
+        Assert.True(ambience.IsPlaying);
+        Assert.Contains(ambience.Clip, SoundHelpers.ambientClips!);
+    }
+}
