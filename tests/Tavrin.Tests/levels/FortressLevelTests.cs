@@ -4,11 +4,12 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// The canyon fort and the winter strongholds, played headless from a fresh profile as a player would:
-/// "Knight's Watch".
+/// "Knight's Watch" and "Heavily Guarded".
 /// </summary>
 public class FortressLevelTests
 {
     const string KnightsWatch = "Level_24_Scene";
+    const string HeavilyGuarded = "Level_39_More_Woodstacks";
 
     // A rock that drops on the sand a few metres in front of the catapult.
     const string Short = "rock:0:-0.5:0.3";
@@ -18,6 +19,9 @@ public class FortressLevelTests
         // Both knights off each front tower's top, the king and the lookout behind him in one, the sentry on his ledge.
         { KnightsWatch, new[] { "rock:-7.6:-0.27:0.94", "rock:-0.5:-0.52:1.00", "rock:8.3:-0.30:0.94", "rock:22.4:-0.30:0.91" }, 3 },
         { KnightsWatch, new[] { "rock:-7.6:-0.27:0.94", "rock:-0.5:-0.52:1.00", "rock:8.3:-0.30:0.94", Short, Short, Short, "rock:22.4:-0.30:0.91" }, 1 },
+        // A flat rock through each pair of guards on the wall, one behind the other; a lob into the king's top storey.
+        { HeavilyGuarded, new[] { "rock:-5.6:-0.45:0.94", "rock:5.4:-0.90:0.95", "rock:-2.3:-0.71:0.98" }, 3 },
+        { HeavilyGuarded, new[] { "rock:-5.6:-0.45:0.94", "rock:5.4:-0.90:0.95", Short, "rock:-2.3:-0.71:0.98" }, 2 },
     };
 
     static LevelPlayer Open(TestGame game, string scene)
@@ -47,6 +51,7 @@ public class FortressLevelTests
 
     [Theory]
     [InlineData(KnightsWatch, 7)]
+    [InlineData(HeavilyGuarded, 5)]
     public void Rocks_dropped_on_the_ground_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
@@ -75,6 +80,7 @@ public class FortressLevelTests
 
     [Theory]
     [InlineData(KnightsWatch)]
+    [InlineData(HeavilyGuarded)]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
@@ -93,6 +99,7 @@ public class FortressLevelTests
 
     [Theory]
     [InlineData(KnightsWatch)]
+    [InlineData(HeavilyGuarded)]
     public void The_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();
