@@ -19,6 +19,8 @@ public static class Program
     {
         GameTypes.Register();
         GameBoot.EngineCreated += ServicesBoot.Install;
+        GameBoot.EngineCreated += DesktopKeys.Install;
+        GameBoot.EngineCreated += InputScript.InstallFromEnvironment;
         var scene = new Option<string?>("--scene") { Description = "open on this scene" };
         var dataDir = new Option<string?>("--data-dir") { Description = "the user data folder (preferences, settings, log); also TAVRIN_DATA_DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device, fixed frame time of 1/60 s" };
@@ -65,9 +67,15 @@ public static class Program
             string name = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
             if (!Benchmarks.Names.Contains(name)) result.AddError($"bench: no benchmark '{name}'; there are: {string.Join(", ", Benchmarks.Names)}");
         });
+        var profile = new Option<bool>("--profile") { Description = "play: also print the physics counters of each list" };
         var bench = new Command("bench", "run one benchmark and print its figures");
         bench.Arguments.Add(benchName);
-        bench.SetAction(parsed => Benchmarks.Run(parsed.GetValue(benchName)!));
+        bench.Options.Add(profile);
+        bench.SetAction(parsed =>
+        {
+            PlayBench.Profile = parsed.GetValue(profile);
+            return Benchmarks.Run(parsed.GetValue(benchName)!);
+        });
         root.Subcommands.Add(bench);
 
         foreach (var command in ExtraCommands.All()) root.Subcommands.Add(command);
@@ -141,6 +149,7 @@ public static class Program
     static int Check()
     {
         var (problems, scenes, templates) = SceneFiles.CheckAll(LevelRules.Problems);
+        problems.AddRange(StartingOverlaps.CheckScenes(SceneFiles.SceneNames()));
         foreach (var p in problems) Console.Error.WriteLine(p);
         if (problems.Count > 0)
         {

@@ -149,7 +149,9 @@ public static partial class AssetFuzz
                 return Encoding.UTF8.GetString(bytes);
             }
             case Mutation.Truncate:
-                return text.Length == 0 ? null : text[..random.Next(text.Length)];
+                // Cut somewhere before the closing brace: dropping only trailing blanks would leave the file whole.
+                int body = text.TrimEnd().Length;
+                return body == 0 ? null : text[..random.Next(body)];
             case Mutation.DuplicateKey:
                 return DuplicateProperty(text, random);
             default:

@@ -34,6 +34,8 @@ public static class BrokenSceneRecovery
     /// <summary>Where to go instead of a broken scene: the level select, else the main menu; empty to stay where the player is.</summary>
     static string FallbackFor(string broken)
     {
+        // A level picked in the level select that will not open leaves the player in the level select.
+        if (Scenes.ActiveName == LevelHelpers.LevelName(0) && broken != Scenes.ActiveName) return "";
         foreach (var candidate in new[] { LevelHelpers.LevelName(0), LevelHelpers.LevelName(-1) })
             if (candidate != broken && candidate != Scenes.ActiveName && Scenes.Exists(candidate)) return candidate;
         return "";

@@ -278,17 +278,33 @@ public sealed class LevelPlayer
     /// <summary>The launch velocity of the projectile the last <see cref="Release"/> threw.</summary>
     public Vector3 LastThrowVelocity { get; private set; }
 
-    /// <summary>Waits until the last projectile has been removed and the camera is back at the catapult.</summary>
+    /// <summary>
+    /// Waits until the last projectile has been removed and the camera is back at the catapult. A card that a win
+    /// opens holds the game still, so the player closes it, as it would to go on.
+    /// </summary>
     public void WaitUntilShotOver(double maxSeconds = 60)
     {
         var shot = Controller?.LastThrownAmmo;
-        WaitUntil(() => (shot == null || !shot.IsAlive) && CameraHelpers.IsMainCameraAtStartPosition(), maxSeconds, "the shot over");
+        bool Over() => (shot == null || !shot.IsAlive) && CameraHelpers.IsMainCameraAtStartPosition();
+        WaitUntil(() => Over() || CardHoldsTheGame, maxSeconds, "the shot over");
+        if (!Over())
+        {
+            CloseOverlays();
+            WaitUntil(Over, maxSeconds, "the shot over");
+        }
         Step();
     }
+
+    static bool CardHoldsTheGame => Time.TimeScale == 0f && SceneObject.FindAllComponents<CloseInfoBox>().Length > 0;
 
     /// <summary>Fires one shot: selects the kind, turns, sets the crossbeam, pulls, lets go and waits until it is over.</summary>
     public SceneObject? Shoot(Shot shot)
     {
+        if (shot.IsWait)
+        {
+            Step((int)Math.Ceiling(shot.Wait / HeadlessHost.FrameTime - 1e-9));
+            return null;
+        }
         Select(shot.Kind);
         if (shot.Yaw is { } yaw) Turn(yaw);
         if (shot.Beam is { } beam) SetCrossbeam(beam);
@@ -363,14 +379,58 @@ public sealed class LevelPlayer
         Press(at);
         ReleasePointer();
     }
+
+    /// <summary>
+    /// On the start screen the level select is a panel behind its button: past the story intro (skipped) and the
+    /// one-time sign-in question (not now), taps the button that opens it, as a player would.
+    /// </summary>
+    public void OpenLevelSelectPanel()
+    {
+        static SceneObject? Shown(string name) => SceneObject.Find(name) is { ActiveInHierarchy: true } o ? o : null;
+        for (int guard = 0; Shown("Image1") == null && guard < 20; guard++)
+        {
+            var button = Shown("SkipButton") ?? Shown("SignInNotNowButton") ?? Shown("Button_LevelSelect");
+            if (button != null) Click(WidgetSystem.ScreenRectOf(button).Center);
+            Step(10);
+        }
+    }
+
+    /// <summary>
+    /// Closes the cards a win may open over the results (a rank reached, a milestone) as a player does: lets each
+    /// pop in, then taps its close button, the top one first.
+    /// </summary>
+    public void CloseOverlays()
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            var cards = SceneObject.FindAllComponents<CloseInfoBox>();
+            if (cards.Length == 0) return;
+            Step((int)Math.Ceiling((RankAndRewardPrefab.PopInSeconds + 0.1) / HeadlessHost.FrameTime));
+            var close = cards[^1].SceneObject.Transform.FindDeep("CloseButton");
+            if (close == null) return;
+            Click(WidgetSystem.ScreenRectOf(close.SceneObject).Center);
+            Step();
+        }
+    }
 }
 
-/// <summary>One shot of a play list: "KIND:YAW:BEAM:PULL", with "-" for a slider left as it is.</summary>
-public readonly record struct Shot(AmmoType Kind, float? Yaw, float? Beam, float Pull)
+/// <summary>
+/// One shot of a play list: "KIND:YAW:BEAM:PULL", with "-" for a slider left as it is; or "wait:SECONDS", a pause of
+/// that many game seconds before the next shot (for a level whose targets come and go), which throws nothing.
+/// </summary>
+public readonly record struct Shot(AmmoType Kind, float? Yaw, float? Beam, float Pull, float Wait = 0f)
 {
+    public bool IsWait => Wait > 0f;
+
     public static Shot Parse(string text)
     {
         var parts = text.Split(':');
+        if (parts.Length == 2 && parts[0].Trim().Equals("wait", StringComparison.OrdinalIgnoreCase))
+        {
+            float seconds = Number(parts[1], text, "SECONDS") ?? 0f;
+            if (!(seconds > 0f)) throw new FormatException($"'{text}': a wait is wait:SECONDS, more than 0");
+            return new Shot(AmmoType.Rock, null, null, 0f, seconds);
+        }
         if (parts.Length != 4) throw new FormatException($"'{text}': a shot is KIND:YAW:BEAM:PULL");
         var kind = parts[0].Trim().ToLowerInvariant() switch
         {

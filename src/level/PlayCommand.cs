@@ -8,7 +8,7 @@ namespace Tavrin;
 public static class PlayCommand
 {
     const string ShotHelp =
-        "a shot KIND:YAW:BEAM:PULL, in the order fired (repeat the option or list several). " +
+        "a shot KIND:YAW:BEAM:PULL, or wait:SECONDS before the next, in the order fired (repeat the option or list several). " +
         "KIND is rock, bomb or spike. YAW is the turning slider's value in degrees measured from where the level starts it " +
         "(the catapult's heading as placed): positive turns left, negative right, within the level's turning range. " +
         "BEAM is the crossbeam slider's value, the crossbeam's local z: for the standard catapult -1.2 (all the way " +

@@ -308,6 +308,7 @@ public static class SoakCommand
         /// <summary>In a level select (the scene or the panel in a level), taps a random level that can be played.</summary>
         void PickALevel(GameController? before)
         {
+            if (Engine.ActiveSceneName == LevelSelect) Player.OpenLevelSelectPanel();
             var playable = LevelHelpers.Levels.Values
                 .Where(l => l.id > 0 && l.status >= GameSettingHelpers.UnlockedLevel && SceneFiles.SceneExists(l.name))
                 .Select(l => l.id).ToList();

@@ -64,6 +64,8 @@ public static class ThrowTrial
             Randomness.Seed(PlaySeed);
             using var host = new HeadlessHost(new HostOptions { DataFolder = folder });
             GameSettingHelpers.ResetForNewProcess();
+            // Trials follow one another in one process: nothing a trial earned (an advertisement due) reaches the next.
+            ServicesState.ResetForNewProcess();
             var player = new LevelPlayer(host);
             player.Load(scene);
             player.WaitUntilReady();

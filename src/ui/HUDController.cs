@@ -53,7 +53,10 @@ public sealed class HUDController : Behaviour
     public static TextWidget? endLevelTotalScoreText;
 
     public static SceneObject? hudArrow;
-    public static SceneObject? AllLevelsClearedPrefab, AllStarPrefab;
+    public static SceneObject? AllLevelsClearedPrefab, AllStarPrefab, LevelUpPrefab;
+
+    /// <summary>The last shop overlay opened.</summary>
+    public static SceneObject? StorePrefab;
     public static GameController? gameController;
 
     /// <summary>
@@ -177,6 +180,8 @@ public sealed class HUDController : Behaviour
     {
         SliderSounds();
         if (Pointer.KeyWentDown(Key.Escape)) Escape();
+        else if (Pointer.KeyWentDown(Key.R)) RetryKey();
+        else if (Pointer.KeyWentDown(Key.N)) NextLevelKey();
     }
 
     /// <summary>The turning and crossbeam sounds run while a held slider's pointer moves.</summary>
@@ -203,9 +208,15 @@ public sealed class HUDController : Behaviour
         }
     }
 
-    /// <summary>Esc closes the level-select panel, else does what the pause button would if it can be pressed.</summary>
+    /// <summary>Esc closes the shop, an overlay or the level-select panel, else does what the pause button would if it can be pressed.</summary>
     void Escape()
     {
+        if (Live(StorePrefab) && StorePrefab!.GetComponent<StoreOverlay>() is { } store)
+        {
+            store.Close();
+            return;
+        }
+        if (EscapeClose.CloseTopmost()) return;
         if (Live(HUDLevelSelect) && HUDLevelSelect!.ActiveInHierarchy)
         {
             var panel = HUDLevelSelect.GetComponent<LevelSelectController>();
@@ -218,6 +229,25 @@ public sealed class HUDController : Behaviour
         if (!Live(pauseIconImage) || !pauseIconImage!.ActiveInHierarchy) return;
         if (pauseIconImage.GetComponent<PointerEvents>() is { Enabled: false }) return;
         TogglePauseMenu();
+    }
+
+    /// <summary>R: the level again, from play, the pause menu or the results; not while an overlay asks for an answer.</summary>
+    void RetryKey()
+    {
+        if (EscapeClose.AnyShown) return;
+        RetryLevel();
+    }
+
+    /// <summary>N: the next level, when it is unlocked and built.</summary>
+    void NextLevelKey()
+    {
+        if (EscapeClose.AnyShown) return;
+        int next = LevelHelpers.NextLevel();
+        if (next > LevelHelpers.LevelCount() || LevelHelpers.GetLevelRating(next) < GameSettingHelpers.UnlockedLevel) return;
+        if (!SceneFiles.SceneExists(LevelHelpers.LevelName(next))) return;
+        // From the pause menu too: the next level starts running.
+        Time.TimeScale = 1f;
+        NextLevel();
     }
 
     // ---- the sliders ----
@@ -330,6 +360,8 @@ public sealed class HUDController : Behaviour
 
     public static void AddPoints(int pointValue)
     {
+        // Once the results are open the level's score is what they show: pieces still falling score no more.
+        if (_LevelEnded && Live(endLevelImage)) return;
         LevelHelpers.AddLevelScore(pointValue);
         WriteScore();
     }
@@ -363,6 +395,64 @@ public sealed class HUDController : Behaviour
     {
         SoundHelpers.CoinsSound();
         AddCoins(coins, bought: true);
+    }
+
+    // ---- the shop ----
+
+    public const int BombPrice = 100;
+    public const int SpikePrice = 300;
+
+    public void BuyBomb() => Buy(BombPrice, "Bought Bomb", GoogleGameServicesHelper.ArmsDealer, static () => GameSettingHelpers.Bombs += 1, MovingBombTemplate);
+
+    public void BuySpike() => Buy(SpikePrice, "Bought Spike", GoogleGameServicesHelper.GunNut, static () => GameSettingHelpers.Spikes += 1, MovingSpikeTemplate);
+
+    public const string MovingBombTemplate = "prefabs/MovingAmmoBomb";
+    public const string MovingSpikeTemplate = "prefabs/MovingAmmoSpike";
+
+    /// <summary>Too few coins only sounds the time-out and changes nothing; else the item is paid, counted and flies to its counter.</summary>
+    void Buy(int price, string logLine, Action achievement, Action addOne, string icon)
+    {
+        if (!CanAfford(price)) return;
+        Log.Info(logLine);
+        achievement();
+        GameSettingHelpers.Coins -= price;
+        addOne();
+        GameController.UpdateDisplay();
+        UpdateCoinsDisplay();
+        SoundHelpers.buyAmmoSound();
+        SpawnMovingIcon(icon, Transform.Position);
+    }
+
+    /// <summary>Whether the balance covers <paramref name="price"/>; when it does not, the time-out sound says so.</summary>
+    public static bool CanAfford(int price)
+    {
+        if (GameSettingHelpers.Coins - price >= 0) return true;
+        SoundHelpers.TimeOutSound();
+        return false;
+    }
+
+    /// <summary>A flying ammunition icon in the pause menu, made at <paramref name="at"/>; it finds its own way to its counter.</summary>
+    public static SceneObject? SpawnMovingIcon(string template, Vector3 at)
+    {
+        var menu = SceneObject.Find("HUDPauseMenuImage");
+        try
+        {
+            var icon = SceneObject.Instantiate(Resources.LoadTemplate(template), at, Quaternion.Identity, menu?.Transform);
+            icon.Transform.Position = at;
+            return icon;
+        }
+        catch (Exception e) when (e is ResourceException or SceneFileException)
+        {
+            Log.Error($"The icon '{template}' could not be made: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Opens another shop over the level; the shop holds game time while it is open.</summary>
+    public void OpenStore()
+    {
+        SoundHelpers.ButtonPushSound();
+        StorePrefab = CreateOverlay("prefabs/Canvas_Store") ?? StorePrefab;
     }
 
     /// <summary>The leaderboard button: counts the visit and opens the game services' leaderboard.</summary>
@@ -413,26 +503,12 @@ public sealed class HUDController : Behaviour
     static IEnumerator TitleRoutine(SceneObject title, FadeGroup? group)
     {
         SoundHelpers.MuteAmbientMusic();
-        yield return Fade(group, 0f, 1f, 1f);
+        yield return InterfaceFade.Alpha(group, 0f, 1f, 1f);
         yield return Wait.Seconds(1f);
-        yield return Fade(group, 1f, 0f, 2f);
+        yield return InterfaceFade.Alpha(group, 1f, 0f, 2f);
         title.SetActive(false);
         SoundHelpers.PlayAmbientMusic();
         SoundHelpers.UnMuteAmbientMusic();
-    }
-
-    /// <summary>Moves the group's alpha by scaled frame time, so a paused game holds it; the last step stops short of the end value.</summary>
-    static IEnumerator Fade(FadeGroup? group, float startLevel, float endLevel, float time)
-    {
-        float t = 0f;
-        float rate = 1f / time;
-        while (true)
-        {
-            if (group != null) group.Alpha = MathUtil.LerpUnclamped(startLevel, endLevel, t);
-            yield return Wait.Frame;
-            t += Time.DeltaTime * rate;
-            if (t >= 1f) yield break;
-        }
     }
 
     // ---- showing and hiding ----
@@ -506,10 +582,12 @@ public sealed class HUDController : Behaviour
             if (Live(endLevelBaseScoreText)) endLevelBaseScoreText!.Text = Number(score);
             if (Live(endLevelTotalScoreText)) endLevelTotalScoreText!.Text = Number(ammoBonus + timeBonus + score);
             AddPoints(ammoBonus + timeBonus);
+            SpinEarnedStars(stars);
             AdHelpers.AdCounter(3);
             AdHelpers.ReadyForAd = true;
             CheckAllLevelsCleared();
             CheckAllLevelsThreeStarred();
+            CheckRank();
         }
         else
         {
@@ -544,6 +622,24 @@ public sealed class HUDController : Behaviour
     /// <summary>The results panel is shown (it and all its parents are active).</summary>
     public static bool EndLevelMenuActive() => Live(endLevelImage) && endLevelImage!.ActiveInHierarchy;
 
+    /// <summary>A bright star spins over each star earned as it pops in, and is gone soon after.</summary>
+    static void SpinEarnedStars(int stars)
+    {
+        var earned = new[] { endLevelStar1Image, endLevelStar2Image, endLevelStar3Image };
+        for (int i = 0; i < stars && i < earned.Length; i++)
+        {
+            if (!Live(earned[i])) continue;
+            try { SceneObject.Instantiate(Resources.LoadTemplate(SpinningStarTemplate), earned[i]!.Transform); }
+            catch (Exception e) when (e is ResourceException or SceneFileException)
+            {
+                Log.Error($"The star '{SpinningStarTemplate}' could not be made: {e.Message}");
+                return;
+            }
+        }
+    }
+
+    public const string SpinningStarTemplate = "prefabs/ui/SpinningStar";
+
     /// <summary>The last campaign level won for the first time.</summary>
     static void CheckAllLevelsCleared()
     {
@@ -560,6 +656,22 @@ public sealed class HUDController : Behaviour
         if (LevelHelpers.GetRating() < 3 * LevelHelpers.LevelCount() || Preferences.GetInt(marker, 0) != 0) return;
         Preferences.SetInt(marker, 1);
         AllStarPrefab = CreateOverlay("prefabs/Canvas_AllStar_Info") ?? AllStarPrefab;
+    }
+
+    /// <summary>The total stars reached the next rank: its overlay pays the reward, then the count goes up by one.</summary>
+    static void CheckRank()
+    {
+        Log.Info("Checking Rank...");
+        int currentRank = RankHelpers.CurrentRank();
+        int requirement = RankHelpers.GetNextRankRequirement(currentRank);
+        Log.Info("next rank requirement: " + Number(requirement));
+        if (LevelHelpers.GetRating() < requirement) return;
+        var overlay = CreateOverlay("prefabs/Canvas_RankAndReward");
+        if (overlay != null) LevelUpPrefab = overlay;
+        // The reward is the player's even when its overlay cannot be shown.
+        else RankAndRewardPrefab.PayReward(currentRank);
+        Preferences.SetInt(RankHelpers.CurrentRankKey, currentRank + 1);
+        SoundHelpers.MuteAmbientMusic();
     }
 
     static SceneObject? CreateOverlay(string path)

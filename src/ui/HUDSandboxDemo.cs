@@ -18,8 +18,8 @@ public sealed class HUDSandboxDemo : Behaviour
     public int scoreBeforeWin = 9200;
 
     /// <summary>
-    /// What to show by itself, <see cref="showAfter"/> seconds apart: "win3", "win1", "defeat", "pause" or "levels",
-    /// or several joined by '+' ("win3+levels"); nothing when empty.
+    /// What to show by itself, <see cref="showAfter"/> seconds apart: "win3", "win1", "defeat", "pause", "levels" or
+    /// "lastshot" (the wait for the last shot), or several joined by '+' ("win3+levels"); nothing when empty.
     /// </summary>
     public string show = "";
 
@@ -54,6 +54,7 @@ public sealed class HUDSandboxDemo : Behaviour
             case "win3": Win(3, 3); break;
             case "win1": Win(1, 0); break;
             case "defeat": Defeat(); break;
+            case "lastshot": GameController.OutOfAmmo = true; break;
             case "pause": hud?.TogglePauseMenu(); break;
             case "levels":
                 if (!HUDController.IsLevelEnded()) hud?.TogglePauseMenu();

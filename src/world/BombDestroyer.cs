@@ -27,8 +27,6 @@ public sealed class BombDestroyer : Behaviour
 
     bool exploded;
 
-    const float UpwardsModifier = 0.5f;
-
     protected override void Start() => bomb = SceneObject;
 
     protected override void OnContact(Contact contact)
@@ -53,11 +51,6 @@ public sealed class BombDestroyer : Behaviour
         SoundHelpers.BombImpactSound();
         WorldPoints.Add(450);
 
-        foreach (var collider in Physics.OverlapSphere(centre, influenceRadius))
-        {
-            // The body the collider belongs to: its own, or the one of the compound it is a part of (pushed once per part).
-            collider.AttachedRigidBody?.AddExplosionForce(explosionForce, centre, explosionRadius, UpwardsModifier);
-            AchievementHelpers.AddAction(UniqueId, collider.SceneObject);
-        }
+        Blast.Push(centre, influenceRadius, explosionForce, explosionRadius, collider => AchievementHelpers.AddAction(UniqueId, collider.SceneObject));
     }
 }

@@ -5,7 +5,7 @@ static class Sheet
 {
     public static void Write(string path)
     {
-        const int width = 1400, cell = 200;
+        const int width = 1560, cell = 260;
         int columns = width / cell;
         int rows = (Icons.All.Length + columns - 1) / columns;
         int height = rows * cell;

@@ -44,49 +44,64 @@ public static class PhysicsBench
         return list;
     }
 
+    /// <summary>The older uniform setting, the game's, and the game's with the worker threads on from 300 awake bodies as before.</summary>
+    static readonly (string Name, PhysicsSettings Settings)[] Settings =
+    {
+        ("before", PhysicsSettings.Uniform),
+        ("after", PhysicsSettings.Default),
+        ("threads", PhysicsSettings.Default with { MultiThreadOutsideLargest = 0 }),
+    };
+
     public static int Run()
     {
         Log.EchoToStandardError = false;
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-bench-" + Environment.ProcessId);
-        Console.WriteLine("blocks  phase      frame ms  world step ms  bare ms  ratio  notes' bare figures (2 substeps, regular solver, 13 threads)");
+        Console.WriteLine("setting  blocks  phase      frame ms  world step ms  cpu %  bare ms  ratio  notes' bare figures (2 substeps, regular solver, 13 threads)");
         double worstRatio = 0;
         double collapse400 = 0;
         try
         {
             foreach (var (side, rows) in new[] { (6, 5), (11, 10), (21, 20) })
-            {
-                var blocks = Castle(side, rows);
-                // The fastest of a few rounds: other work on the machine only ever adds time.
-                var engine = (FrameRest: double.MaxValue, StepRest: double.MaxValue, FrameCollapse: double.MaxValue, StepCollapse: double.MaxValue);
-                double bareRest = double.MaxValue, bareCollapse = double.MaxValue;
-                for (int round = 0; round < Rounds; round++)
+                foreach (var (name, settings) in Settings)
                 {
-                    var e = TimeEngine(blocks, folder);
-                    engine = (Math.Min(engine.FrameRest, e.FrameRest), Math.Min(engine.StepRest, e.StepRest),
-                        Math.Min(engine.FrameCollapse, e.FrameCollapse), Math.Min(engine.StepCollapse, e.StepCollapse));
-                    var (r, c) = TimeBare(blocks);
-                    bareRest = Math.Min(bareRest, r);
-                    bareCollapse = Math.Min(bareCollapse, c);
+                    var blocks = Castle(side, rows);
+                    // The fastest of a few rounds: other work on the machine only ever adds time.
+                    var engine = (FrameRest: double.MaxValue, StepRest: double.MaxValue, FrameCollapse: double.MaxValue, StepCollapse: double.MaxValue);
+                    double bareRest = double.MaxValue, bareCollapse = double.MaxValue;
+                    for (int round = 0; round < Rounds; round++)
+                    {
+                        var e = TimeEngine(blocks, folder, settings);
+                        engine = (Math.Min(engine.FrameRest, e.FrameRest), Math.Min(engine.StepRest, e.StepRest),
+                            Math.Min(engine.FrameCollapse, e.FrameCollapse), Math.Min(engine.StepCollapse, e.StepCollapse));
+                        var (r, c) = TimeBare(blocks, settings);
+                        bareRest = Math.Min(bareRest, r);
+                        bareCollapse = Math.Min(bareCollapse, c);
+                    }
+                    int n = blocks.Count;
+                    var key = n switch { < 200 => 100, < 800 => 400, _ => 1600 };
+                    Console.WriteLine($"{name,-7}  {n,6}  at rest   {engine.FrameRest,8:F3}  {engine.StepRest,13:F3}  {restCpu,5:F0}  {bareRest,7:F3}  {Ratio(engine.StepRest, bareRest),5:F2}  {noted[key].AtRest}");
+                    Console.WriteLine($"{name,-7}  {n,6}  collapse  {engine.FrameCollapse,8:F3}  {engine.StepCollapse,13:F3}  {collapseCpu,5:F0}  {bareCollapse,7:F3}  {Ratio(engine.StepCollapse, bareCollapse),5:F2}  {noted[key].Collapse}");
+                    Console.WriteLine($"                 allocated per world step: {restBytes} bytes at rest, {collapseBytes} bytes collapsing; cpu % in a 60 Hz loop of the collapse: {idleCpu:F0}");
+                    if (name != "after") continue;
+                    worstRatio = Math.Max(worstRatio, Math.Max(Ratio(engine.StepRest, bareRest), Ratio(engine.StepCollapse, bareCollapse)));
+                    if (key == 400) collapse400 = engine.StepCollapse;
                 }
-                int n = blocks.Count;
-                var key = n switch { < 200 => 100, < 800 => 400, _ => 1600 };
-                Console.WriteLine($"{n,6}  at rest   {engine.FrameRest,8:F3}  {engine.StepRest,13:F3}  {bareRest,7:F3}  {Ratio(engine.StepRest, bareRest),5:F2}  {noted[key].AtRest}");
-                Console.WriteLine($"{n,6}  collapse  {engine.FrameCollapse,8:F3}  {engine.StepCollapse,13:F3}  {bareCollapse,7:F3}  {Ratio(engine.StepCollapse, bareCollapse),5:F2}  {noted[key].Collapse}");
-                Console.WriteLine($"        allocated per world step: {restBytes} bytes at rest, {collapseBytes} bytes collapsing");
-                worstRatio = Math.Max(worstRatio, Math.Max(Ratio(engine.StepRest, bareRest), Ratio(engine.StepCollapse, bareCollapse)));
-                if (key == 400) collapse400 = engine.StepCollapse;
-            }
         }
         finally
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
-        Console.WriteLine($"{Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} simulation threads; {PhysicsWorld.CalmSubsteps} substeps, {PhysicsWorld.BusySubsteps} above {PhysicsWorld.BusyBodies} awake bodies; deterministic solver");
-        Console.WriteLine("frame: a whole headless engine frame with one step; world step: the engine's physics step alone; bare: the library alone set up the same way");
+        Console.WriteLine($"{Jitter2.Parallelization.ThreadPool.Instance.ThreadCount} simulation threads; before: {Describe(PhysicsSettings.Uniform)}; after: {Describe(PhysicsSettings.Default)}; threads: after, with the worker threads from 300 awake bodies (resting between steps); deterministic solver");
+        Console.WriteLine("frame: a whole headless engine frame with one step; world step: the engine's physics step alone; cpu: process CPU time over");
+        Console.WriteLine("the world steps' wall time (100 = one core); bare: the library alone set up the same way, with the same choices per step");
         Console.WriteLine($"worst world step / bare ratio: {worstRatio:F2}");
         Console.WriteLine($"physics: {collapse400:F2} ms/step");
         return 0;
     }
+
+    static string Describe(PhysicsSettings s) =>
+        string.Join(", ", s.Bands.Select(b => $"{(float.IsPositiveInfinity(b.Height) ? "any height" : $"to {b.Height} m")}{(b.Bodies == int.MaxValue ? "" : $" and {b.Bodies} bodies")}: {b.Substeps} x ({b.Solver}, {b.Relaxation})"))
+        + $", {s.BusySubsteps} substeps above {s.BusyBodies} awake, a laid piece still after {s.Laid.Time ?? 1f} s";
 
     static double Ratio(double a, double b) => b > 0 ? a / b : 0;
 
@@ -94,28 +109,33 @@ public static class PhysicsBench
     /// Milliseconds per engine frame (one step each) and per physics step alone, with the castle asleep, then collapsing
     /// after a blast at a corner. The collapse runs twice from the same start, once for each measure.
     /// </summary>
-    static (double FrameRest, double StepRest, double FrameCollapse, double StepCollapse) TimeEngine(List<Vector3> blocks, string folder)
+    static (double FrameRest, double StepRest, double FrameCollapse, double StepCollapse) TimeEngine(List<Vector3> blocks, string folder, PhysicsSettings settings)
     {
         double frameRest, stepRest, frameCollapse, stepCollapse;
         using (var host = new HeadlessHost(new HostOptions { DataFolder = folder }))
         {
+            host.Engine.Physics.Settings = settings;
             BuildEngineCastle(blocks);
             host.Step(10);
             frameRest = TimeFrames(host, RestSteps);
             stepRest = TimeSteps(host, RestSteps);
             restBytes = lastBytesPerStep;
+            restCpu = lastCpuPercent;
             Blast(blocks[0]);
             host.Step(5);
             frameCollapse = TimeFrames(host, CollapseSteps);
         }
         using (var host = new HeadlessHost(new HostOptions { DataFolder = folder }))
         {
+            host.Engine.Physics.Settings = settings;
             BuildEngineCastle(blocks);
             host.Step(10);
             Blast(blocks[0]);
             host.Step(5);
             stepCollapse = TimeSteps(host, CollapseSteps);
             collapseBytes = lastBytesPerStep;
+            collapseCpu = lastCpuPercent;
+            idleCpu = LoopCpuPercent(host);
         }
         return (frameRest, stepRest, frameCollapse, stepCollapse);
     }
@@ -124,18 +144,45 @@ public static class PhysicsBench
     {
         var physics = host.Engine.Physics;
         long allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++)
         {
             physics.Step(Clock.FixedStep);
             physics.DispatchEvents();
         }
-        double ms = sw.Elapsed.TotalMilliseconds / steps;
+        double wall = sw.Elapsed.TotalMilliseconds;
+        process.Refresh();
+        lastCpuPercent = 100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(wall, 1e-9);
         lastBytesPerStep = (GC.GetTotalAllocatedBytes(precise: true) - allocated) / steps;
-        return ms;
+        return wall / steps;
     }
 
     static long lastBytesPerStep, restBytes, collapseBytes;
+    static double lastCpuPercent, restCpu, collapseCpu, idleCpu;
+
+    /// <summary>
+    /// The process's CPU use in a 60 Hz loop of the collapse (a step, then a wait for the rest of the frame), less one core
+    /// for the steps themselves when single-threaded: worker threads left spinning between frames show here.
+    /// </summary>
+    static double LoopCpuPercent(HeadlessHost host)
+    {
+        var physics = host.Engine.Physics;
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 30; i++)
+        {
+            var frame = Stopwatch.StartNew();
+            physics.Step(Clock.FixedStep);
+            physics.DispatchEvents();
+            var rest = TimeSpan.FromMilliseconds(1000.0 / 60) - frame.Elapsed;
+            if (rest > TimeSpan.Zero) Thread.Sleep(rest);
+        }
+        process.Refresh();
+        return 100 * (process.TotalProcessorTime - cpu).TotalMilliseconds / sw.Elapsed.TotalMilliseconds;
+    }
 
     static void BuildEngineCastle(List<Vector3> blocks)
     {
@@ -168,12 +215,10 @@ public static class PhysicsBench
     }
 
     /// <summary>The same castle and blast in a bare world with the engine's settings.</summary>
-    static (double AtRest, double Collapse) TimeBare(List<Vector3> blocks)
+    static (double AtRest, double Collapse) TimeBare(List<Vector3> blocks, PhysicsSettings settings)
     {
         using var world = new World
         {
-            SubstepCount = PhysicsWorld.CalmSubsteps,
-            SolverIterations = PhysicsWorld.SolverIterations,
             SolveMode = SolveMode.Deterministic,
         };
         var ground = world.CreateRigidBody();
@@ -189,14 +234,18 @@ public static class PhysicsBench
             b.Position = at;
             b.Damping = (0f, PhysicsWorld.DampingPerStep(0.05f));
             b.Friction = 0.5f;
+            settings.ApplySleep(b, settings.Laid);
             b.SetActivationState(false);
             bodies.Add(b);
         }
         void Step()
         {
             int awake = world.RigidBodies.ActiveCount;
-            world.SubstepCount = PhysicsWorld.SubstepsFor(awake);
-            world.Step(1f / 60f, awake >= PhysicsWorld.MultiThreadBodies);
+            var work = PhysicsWorld.ChooseWork(world, settings, awake);
+            world.SubstepCount = work.Substeps;
+            world.SolverIterations = work.Iterations;
+            world.Step(1f / 60f, work.MultiThread);
+            if (work.MultiThread && settings.RestWorkers) PhysicsWorld.RestWorkers();
         }
         for (int i = 0; i < 10; i++) Step();
         var sw = Stopwatch.StartNew();

@@ -47,6 +47,7 @@ public static class GameBoot
         DataPath = folder;
         Log.SetDataFolder(folder);
         var chosen = settings ?? Settings.Load(folder);
+        chosen.Folder ??= folder;
         Preferences.Store = new PreferencesStore(folder);
         return chosen;
     }

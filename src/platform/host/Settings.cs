@@ -83,10 +83,48 @@ public sealed class Settings
         }
     }
 
-    public void Save(string folder)
+    /// <summary>The data folder these settings are saved to; null keeps a player's changes for this run only.</summary>
+    [JsonIgnore]
+    public string? Folder { get; set; }
+
+    /// <summary>Saves to <see cref="Folder"/>; false when there is none or the disk refuses.</summary>
+    public bool Save() => Folder != null && Save(Folder);
+
+    /// <summary>
+    /// Writes settings.json atomically (a synced temporary file renamed over the old one), so a crash never leaves
+    /// half a file. A file there that cannot be read as settings is kept aside first, for the player to look at.
+    /// False, with a log line, when the disk refuses.
+    /// </summary>
+    public bool Save(string folder)
     {
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, FileName), JsonSerializer.Serialize(this, options));
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            KeepUnreadableAside(path);
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(this, options));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings could not be saved to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    static void KeepUnreadableAside(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), options);
+            return;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            var aside = path + ".broken";
+            File.Move(path, aside, overwrite: true);
+            Log.Warning($"Settings file {path} was unreadable; kept aside as {Path.GetFileName(aside)} before saving new settings");
+        }
     }
 
     void Clamp()

@@ -32,10 +32,11 @@ public static class WindowHost
         var settings = engine.Settings;
         var flags = ConfigFlags.ResizableWindow;
         if (settings.Vsync) flags |= ConfigFlags.VSyncHint;
-        if (settings.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Tavrin");
+        var window = new WindowState(settings.WindowWidth, settings.WindowHeight);
+        window.Apply(settings);
         Raylib.SetExitKey(KeyboardKey.Null);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
@@ -58,6 +59,7 @@ public static class WindowHost
                 frame++;
                 bool last = frames.HasValue && frame >= frames.Value;
                 if (last && screenshot != null) renderer.ScreenshotPath = Path.GetFullPath(screenshot);
+                window.Apply(settings);
                 ReadInput(engine);
                 options.BeforeFrame?.Invoke(engine, frame);
                 engine.Frame(Raylib.GetFrameTime());
@@ -95,9 +97,12 @@ public static class WindowHost
         (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
         (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
         (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F5, KeyboardKey.F5), (Key.F12, KeyboardKey.F12),
-        (Key.Backquote, KeyboardKey.Grave),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F5, KeyboardKey.F5), (Key.F11, KeyboardKey.F11),
+        (Key.F12, KeyboardKey.F12), (Key.Backquote, KeyboardKey.Grave), (Key.R, KeyboardKey.R), (Key.N, KeyboardKey.N),
     };
+
+    // Keys whose held repeat would redo their action (pause, retry, fullscreen) over and over.
+    static readonly HashSet<Key> NoRepeat = new() { Key.Escape, Key.F11, Key.R, Key.N };
 
     static Engine? hookedFor;
 
@@ -139,12 +144,49 @@ public static class WindowHost
 
         foreach (var (key, raylibKey) in keyMap)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) input.PressKey(key);
+            bool repeat = !NoRepeat.Contains(key) && Raylib.IsKeyPressedRepeat(raylibKey);
+            if (Raylib.IsKeyPressed(raylibKey) || repeat) input.PressKey(key);
             else if (!Raylib.IsKeyDown(raylibKey)) input.ReleaseKey(key);
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.TypeText(char.ConvertFromUtf32(c));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
+    }
+}
+
+/// <summary>
+/// Keeps the window as the settings say while the game runs: full screen (borderless, at the monitor's size, so the
+/// desktop's resolution never changes) or a window of the chosen size. Only changes are applied, so a window the
+/// player drags to another size stays as it is until the setting changes.
+/// </summary>
+sealed class WindowState
+{
+    bool fullscreen;
+    int width, height;
+
+    public WindowState(int width, int height)
+    {
+        this.width = width;
+        this.height = height;
+    }
+
+    public void Apply(Settings settings)
+    {
+        if (settings.Fullscreen != fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = settings.Fullscreen;
+            Log.Info(fullscreen ? "Full screen" : $"Windowed at {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}");
+        }
+        if (fullscreen || (settings.WindowWidth == width && settings.WindowHeight == height)) return;
+        width = settings.WindowWidth;
+        height = settings.WindowHeight;
+        Raylib.SetWindowSize(width, height);
+        // Centred on its monitor, so a larger window does not hang off the screen's edge.
+        int monitor = Raylib.GetCurrentMonitor();
+        int x = Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), y = Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2);
+        Raylib.SetWindowPosition(x, y);
+        Log.Info($"Window size {width}×{height}");
     }
 }

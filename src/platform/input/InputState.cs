@@ -17,7 +17,7 @@ public sealed class PointerState
     public Vector2 PressPosition { get; internal set; }
 }
 
-public enum Key { Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F12, Backquote, F5, Other }
+public enum Key { Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F5, F11, F12, Backquote, R, N, Other }
 
 /// <summary>
 /// Input for one frame, fed by the host. Button changes are queued, and at most one is applied per frame,

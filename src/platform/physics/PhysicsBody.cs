@@ -81,6 +81,9 @@ internal sealed class PhysicsBody
     /// <summary>Asked to sleep on entering the world; the simulation shows it asleep only after a step or two.</summary>
     public long SleepUntilStep = -1;
 
+    /// <summary>Entered the world asleep: a piece laid in the scene.</summary>
+    public bool Laid;
+
     /// <summary>Built since the last step: the simulation has not stepped it yet.</summary>
     public bool Fresh;
     public long TouchStep = -1;

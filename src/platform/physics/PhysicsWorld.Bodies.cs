@@ -227,7 +227,12 @@ public sealed partial class PhysicsWorld
             newBodies.Add(b);
             // A body pushed before it entered the world (a velocity set in a creation moment) starts awake.
             bool pushed = velocity != Vector3.Zero || angular != Vector3.Zero;
-            if ((asleep || sleepNewBodies) && !pushed) Sleep(b);
+            b.Laid = (asleep || sleepNewBodies) && !pushed;
+            if (b.Laid)
+            {
+                ApplySleep(b);
+                Sleep(b);
+            }
             else
             {
                 if (b.IsDynamic && velocity != Vector3.Zero) n.Velocity = velocity;
@@ -261,6 +266,7 @@ public sealed partial class PhysicsWorld
             if (b.IsDynamic) SetMass(b, rb.Mass);
         }
         else n.Damping = (0f, 0f);
+        ApplySleep(b);
 
         int at = fastBodies.IndexOf(b);
         if (fast && at < 0) fastBodies.Add(b);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
@@ -13,25 +14,6 @@ namespace Tavrin.Platform;
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
-    /// <summary>
-    /// Substeps per step. Eight keep a wall 20 blocks high still to the centimetre while it settles; when many bodies
-    /// tumble at once (a castle collapsing) four still keep standing walls up, at half the cost.
-    /// </summary>
-    internal const int CalmSubsteps = 8;
-
-    internal const int BusySubsteps = 4;
-
-    /// <summary>Awake bodies above which a step counts as busy.</summary>
-    internal const int BusyBodies = 300;
-
-    internal static int SubstepsFor(int awakeBodies) => awakeBodies > BusyBodies ? BusySubsteps : CalmSubsteps;
-
-    /// <summary>Solver and relaxation iterations per substep.</summary>
-    internal static readonly (int Solver, int Relaxation) SolverIterations = (8, 4);
-
-    /// <summary>Below this many awake bodies a step runs on the calling thread; worker threads cost more than they win.</summary>
-    internal const int MultiThreadBodies = 300;
-
     static readonly object threadGate = new();
     static bool threadsCapped;
 
@@ -58,8 +40,7 @@ public sealed partial class PhysicsWorld : IDisposable
         CapThreads();
         world = new World
         {
-            SubstepCount = CalmSubsteps,
-            SolverIterations = SolverIterations,
+            SubstepCount = 8,
             SolveMode = SolveMode.Deterministic,
             ThreadModel = World.ThreadModelType.Regular,
         };
@@ -122,6 +103,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (disposed) return;
+        long stepStart = Stopwatch.GetTimestamp();
+        libraryMs = 0;
         stepIndex++;
         Sync();
         PushTransforms(stepping: true, dt);
@@ -131,12 +114,17 @@ public sealed partial class PhysicsWorld : IDisposable
         kinematicNewBodies = false;
 
         int awake = world.RigidBodies.ActiveCount;
-        world.SubstepCount = SubstepsFor(awake);
-        bool multiThread = awake >= MultiThreadBodies;
         // With every body asleep and nothing woken or added, the simulation has nothing to do; its own step would
         // still cost some tens of microseconds, which a headless run of a quiet level pays thousands of times.
-        if (awake > 0 || touched.Count > 0 || newBodies.Count > 0)
+        bool simulate = awake > 0 || touched.Count > 0 || newBodies.Count > 0;
+        bool multiThread = false;
+        if (simulate)
         {
+            var work = ChooseWork(awake);
+            multiThread = work.MultiThread;
+            world.SubstepCount = work.Substeps;
+            world.SolverIterations = work.Iterations;
+            long worldStart = Stopwatch.GetTimestamp();
             inStep = true;
             try
             {
@@ -145,8 +133,14 @@ public sealed partial class PhysicsWorld : IDisposable
                 else world.Step(dt, false);
             }
             finally { inStep = false; }
+            if (multiThread && settings.RestWorkers) RestWorkers();
+            if (Profile is { } p) ProfileStep(p, work, Stopwatch.GetElapsedTime(worldStart).TotalMilliseconds);
         }
-        else IdleSteps++;
+        else
+        {
+            IdleSteps++;
+            Profile?.Step(false, false, 0, 0, 0, 0, default);
+        }
 
         foreach (var b in wakeAfterStep)
             if (b.Native != null && !b.Removed) b.Native.SetActivationState(true);
@@ -159,6 +153,7 @@ public sealed partial class PhysicsWorld : IDisposable
         touched.Clear();
         foreach (var b in newBodies) b.Fresh = false;
         newBodies.Clear();
+        if (Profile is { } profile) profile.Time(PhysicsProfile.Phase.OurCode, Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds - libraryMs);
     }
 
     /// <summary>Before the step: which bodies move, and how fast they went before the solver touched them.</summary>

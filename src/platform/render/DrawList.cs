@@ -22,33 +22,47 @@ internal sealed class ViewInfo
         return pixels < 28f ? 0 : pixels < 220f ? 1 : 2;
     }
 
-    public static ViewInfo FromCamera(Camera cam, float aspect, int screenHeight = 720)
+    /// <summary>The view of a camera; into <paramref name="reuse"/> when given, so a frame allocates nothing.</summary>
+    public static ViewInfo FromCamera(Camera cam, float aspect, int screenHeight = 720, ViewInfo? reuse = null)
     {
         var t = cam.Transform;
         var view = Matrix4x4.CreateLookAt(t.Position, t.Position + t.Forward, t.Up);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect,
             MathF.Max(cam.Near, 0.001f), MathF.Max(cam.Far, cam.Near + 0.01f));
-        return new ViewInfo
-        {
-            Position = t.Position,
-            Forward = t.Forward,
-            Right = t.Right,
-            Up = t.Up,
-            Frustum = FrustumPlanes(view * projection),
-            PixelScale = screenHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f)),
-        };
+        var info = reuse ?? new ViewInfo();
+        info.Position = t.Position;
+        info.Forward = t.Forward;
+        info.Right = t.Right;
+        info.Up = t.Up;
+        if (info.Frustum.Length != 6) info.Frustum = new Plane[6];
+        FrustumPlanes(view * projection, info.Frustum);
+        info.PixelScale = screenHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f));
+        return info;
     }
 
     /// <summary>The six planes of a view × projection matrix (System.Numerics layout, depth 0..1).</summary>
     public static Plane[] FrustumPlanes(Matrix4x4 m)
     {
+        var planes = new Plane[6];
+        FrustumPlanes(m, planes);
+        return planes;
+    }
+
+    static void FrustumPlanes(in Matrix4x4 m, Plane[] into)
+    {
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        return new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3 }
-            .Select(v => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W))).ToArray();
+        into[0] = Normalized(c4 + c1);
+        into[1] = Normalized(c4 - c1);
+        into[2] = Normalized(c4 + c2);
+        into[3] = Normalized(c4 - c2);
+        into[4] = Normalized(c3);
+        into[5] = Normalized(c4 - c3);
     }
+
+    static Plane Normalized(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
 
     public bool Sees(Vector3 centre, float radius)
     {
@@ -119,6 +133,7 @@ internal sealed class DrawList
 {
     readonly Dictionary<(MeshKey, Material), DrawBatch> solidByKey = new();
     readonly Dictionary<(MeshKey, Material?), DrawBatch> shadowByKey = new();
+    readonly List<MeshRenderer> renderers = new();
     float[] spriteDepths = new float[64];
 
     public List<DrawBatch> Solid { get; } = new();
@@ -185,11 +200,18 @@ internal sealed class DrawList
     {
         Clear();
         inverseSpriteLight = Vector3.One / Vector3.Max(SpriteLight(engine.Environment), new Vector3(0.05f));
-        foreach (var mr in engine.FindAllComponents<MeshRenderer>()) AddRenderer(mr, view, shadow);
+        // The list is the draw list's own and kept from frame to frame: building a frame allocates nothing.
+        engine.FindAllComponents(renderers);
+        foreach (var mr in renderers) AddRenderer(mr, view, shadow);
+        renderers.Clear();
         var particles = engine.GetSystem<ParticleSimulation>();
         if (particles != null)
-            foreach (var e in particles.Emitters)
-                if (e.IsActiveAndEnabled && e.ParticleCount > 0) AddParticles(e, view);
+        {
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var emitters = particles.Emitters;
+            for (int i = 0; i < emitters.Count; i++)
+                if (emitters[i] is { IsActiveAndEnabled: true, ParticleCount: > 0 } e) AddParticles(e, view);
+        }
         Solid.Sort(static (a, b) => a.MaxRadius.CompareTo(b.MaxRadius));
         Blended.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         SortSprites(AlphaSprites, view);

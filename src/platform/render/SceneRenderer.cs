@@ -28,8 +28,13 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
     readonly GpuProgram sprites;
     readonly InstanceBuffer instances = new();
     readonly DrawList list = new();
+    ViewInfo? frameView;
     ShadowMap? shadow;
     RenderTexture2D skyTarget;
+
+    // The blurred view: a half, an eighth and a twenty-fourth of the screen.
+    static readonly int[] BlurDivisors = { 2, 8, 24 };
+    readonly RenderTexture2D[] blurTargets = new RenderTexture2D[BlurDivisors.Length];
     QualityLevel? applied;
     int drawCalls;
 
@@ -64,7 +69,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         ViewInfo? view = null;
         if (cam != null)
         {
-            view = ViewInfo.FromCamera(cam, aspect, h);
+            view = frameView = ViewInfo.FromCamera(cam, aspect, h, frameView);
             ShadowVolume? volume = null;
             if (shadow is { Complete: true })
             {
@@ -82,7 +87,9 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         {
             if (shadow is { Complete: true }) DrawShadowPass(shadow);
             DrawSkyPicture(env, cam, view, w, h, quality);
-            Draw3D(env, cam, view, aspect, quality);
+            float blur = ViewBlur.Of(engine);
+            if (blur > 0f) DrawBlurred(env, cam, view, aspect, quality, w, h, blur);
+            else Draw3D(env, cam, view, aspect, quality);
         }
         double cpu = clock.Elapsed.TotalMilliseconds;
 
@@ -91,6 +98,46 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         var particles = engine.GetSystem<ParticleSimulation>()?.ParticleCount ?? 0;
         LastFrame = new RenderStats(drawCalls, list.InstanceCount, list.Shadow.Sum(b => b.Count), list.Culled, particles, cpu);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The view behind a menu card: drawn at half size, shrunk twice more with filtering and stretched back over the
+    /// screen, which blurs it softly for little cost; the sharp view shows through as the strength falls below 1.
+    /// </summary>
+    void DrawBlurred(SceneEnvironment env, Camera cam, ViewInfo view, float aspect, QualityLevel quality, int w, int h, float strength)
+    {
+        for (int i = 0; i < blurTargets.Length; i++)
+            EnsureTarget(ref blurTargets[i], Math.Max(8, w / BlurDivisors[i]), Math.Max(8, h / BlurDivisors[i]));
+        Raylib.BeginTextureMode(blurTargets[0]);
+        Raylib.ClearBackground(ToRl(env.FogColor));
+        Draw3D(env, cam, view, aspect, quality);
+        Raylib.EndTextureMode();
+        for (int i = 1; i < blurTargets.Length; i++)
+        {
+            Raylib.BeginTextureMode(blurTargets[i]);
+            Blit(blurTargets[i - 1], blurTargets[i].Texture.Width, blurTargets[i].Texture.Height, 1f);
+            Raylib.EndTextureMode();
+        }
+        if (strength < 1f) Blit(blurTargets[0], w, h, 1f);
+        Blit(blurTargets[^1], w, h, strength);
+    }
+
+    /// <summary>Draws a render target over the current one (flipped: targets are stored bottom row first).</summary>
+    void Blit(RenderTexture2D source, int width, int height, float alpha)
+    {
+        var tex = source.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), System.Numerics.Vector2.Zero, 0,
+            new RlColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(alpha * 255f, 0, 255)));
+        drawCalls++;
+    }
+
+    static void EnsureTarget(ref RenderTexture2D target, int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
     void FillInstanceBuffer()
@@ -346,6 +393,11 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
         shadow = null;
         if (skyTarget.Id != 0) Raylib.UnloadRenderTexture(skyTarget);
         skyTarget = default;
+        for (int i = 0; i < blurTargets.Length; i++)
+        {
+            if (blurTargets[i].Id != 0) Raylib.UnloadRenderTexture(blurTargets[i]);
+            blurTargets[i] = default;
+        }
         foreach (var p in lit) p?.Dispose();
         depth.Dispose();
         sky.Dispose();

@@ -55,7 +55,12 @@ public sealed class Engine : IDisposable
         return system;
     }
 
-    public T? GetSystem<T>() where T : class, IEngineSystem => systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var system in systems)
+            if (system is T found) return found;
+        return null;
+    }
 
     /// <summary>The engine entered on this thread (its frame is running, or a driver entered it); null outside any.</summary>
     public static Engine? Current => current;
@@ -155,13 +160,13 @@ public sealed class Engine : IDisposable
             }
 
             DeliverPointerOverColliders();
-            foreach (var system in systems) RunSystem(system, static (x, e) => x.AfterInput(e));
+            RunSystems(static (x, e) => x.AfterInput(e));
             RunDelayedDestroys();
             Scheduler.RunDue(Invoke);
             FlushStarts();
             RunList(updates, static b => b.Update());
             Routines.ResumeAll();
-            foreach (var system in systems) RunSystem(system, static (x, e) => x.AfterUpdate(e));
+            RunSystems(static (x, e) => x.AfterUpdate(e));
             RunList(lateUpdates, static b => b.LateUpdate());
             Audio.Update(Clock.UnscaledDeltaTime);
 
@@ -182,12 +187,19 @@ public sealed class Engine : IDisposable
     /// <summary>The overlays (widgets) and then every active behaviour's interface moment; the drawer calls this after the 3D view.</summary>
     public void DrawOverlays()
     {
-        foreach (var system in systems) RunSystem(system, static (x, e) => x.DrawOverlay(e));
+        RunSystems(static (x, e) => x.DrawOverlay(e));
         RunInterfacePass();
     }
 
     /// <summary>Calls every active behaviour's interface moment (headless hosts call only this).</summary>
     public void RunInterfacePass() => RunList(interfaces, static b => b.OnInterface());
+
+    // By index: a system may join while the others run (the first particle effect made by a tween's completion call);
+    // it takes its first turn in this pass.
+    void RunSystems(Action<IEngineSystem, Engine> hook)
+    {
+        for (int i = 0; i < systems.Count; i++) RunSystem(systems[i], hook);
+    }
 
     void RunSystem(IEngineSystem system, Action<IEngineSystem, Engine> hook)
     {
@@ -488,7 +500,7 @@ public sealed class Engine : IDisposable
             if (o.Transform.Parent == null && !o.SurvivesSceneLoads) MarkForDestroy(o);
         ProcessDestroys();
         delayedDestroys.RemoveAll(d => d.Target.removed);
-        foreach (var system in systems) RunSystem(system, static (x, e) => x.SceneUnloaded(e));
+        RunSystems(static (x, e) => x.SceneUnloaded(e));
     }
 
     // ---- pointer over colliders ----
@@ -528,13 +540,20 @@ public sealed class Engine : IDisposable
     internal T[] FindAllComponents<T>() where T : class
     {
         var list = new List<T>();
-        Index.ForEachLive(o =>
+        FindAllComponents(list);
+        return list.ToArray();
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first): a caller that asks every frame allocates nothing.</summary>
+    internal void FindAllComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        Index.ForEachLive(into, static (o, list) =>
         {
             if (!o.ActiveInHierarchy) return;
             foreach (var c in o.components)
                 if (c is T t && c.Enabled) list.Add(t);
         });
-        return list.ToArray();
     }
 
     /// <summary>Every object in the scene (active or not), in the order they entered it.</summary>

@@ -75,6 +75,16 @@ internal sealed class ObjectIndex
         }
     }
 
+    /// <summary>The same with a state handed to the action, so a static action captures nothing.</summary>
+    public void ForEachLive<TState>(TState state, Action<SceneObject, TState> action)
+    {
+        for (int i = 0, n = all.Count; i < n; i++)
+        {
+            var o = all[i];
+            if (!o.removed) action(o, state);
+        }
+    }
+
     static SceneObject[] Active(Dictionary<string, List<SceneObject>> map, string key)
     {
         if (!map.TryGetValue(key, out var list)) return Array.Empty<SceneObject>();

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -143,7 +142,7 @@ public sealed class PreferencesStore
             Directory.CreateDirectory(Folder!);
             var bytes = Serialize();
             temp = TemporaryPath(ActivePath);
-            WriteSynced(temp, bytes);
+            AtomicFile.WriteSynced(temp, bytes);
             FaultPoint?.Invoke("temp-written");
 
             if (mainIsGood && FileKinds.OfTarget(ActivePath) == FileKind.Regular)
@@ -156,7 +155,7 @@ public sealed class PreferencesStore
             temp = null;
             mainIsGood = true;
             FaultPoint?.Invoke("renamed");
-            SyncFolder(Folder!);
+            AtomicFile.SyncFolder(Folder!);
             LastFlushProblem = null;
             return true;
         }
@@ -179,7 +178,7 @@ public sealed class PreferencesStore
         try
         {
             backupTemp = TemporaryPath(BackupPath);
-            WriteSynced(backupTemp, File.ReadAllBytes(ActivePath));
+            AtomicFile.WriteSynced(backupTemp, File.ReadAllBytes(ActivePath));
             File.Move(backupTemp, BackupPath, overwrite: true);
             backupTemp = null;
         }
@@ -193,9 +192,7 @@ public sealed class PreferencesStore
         }
     }
 
-    /// <summary>A temporary file beside <paramref name="target"/> that no other writer uses.</summary>
-    static string TemporaryPath(string target) =>
-        $"{target}.{Environment.ProcessId}-{Guid.NewGuid().ToString("N")[..8]}.tmp";
+    static string TemporaryPath(string target) => AtomicFile.TemporaryPath(target);
 
     void Load()
     {
@@ -469,37 +466,4 @@ public sealed class PreferencesStore
         }
         return Convert.ToHexStringLower(SHA256.HashData(stream.ToArray()));
     }
-
-    static void WriteSynced(string path, byte[] bytes)
-    {
-        using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        f.Write(bytes);
-        f.Flush(flushToDisk: true);
-    }
-
-    /// <summary>Makes a rename durable: on Unix the folder itself must be synced.</summary>
-    static void SyncFolder(string folder)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        try
-        {
-            int fd = open(folder, 0 /* O_RDONLY */);
-            if (fd < 0) return;
-            fsync(fd);
-            close(fd);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // No libc to call: the rename is still atomic, only its durability waits for the system.
-        }
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int fsync(int fd);
-
-    [DllImport("libc", SetLastError = true)]
-    static extern int close(int fd);
 }

@@ -17,6 +17,8 @@ internal struct ShapeDraw
     public Color? FillBottom;
     public Color Outline;
     public float OutlineWidth;
+    /// <summary>The fraction of a turn about the shape's centre, clockwise from straight up, left undrawn (see <see cref="RadialCut"/>).</summary>
+    public float Cutoff;
 }
 
 /// <summary>
@@ -28,6 +30,12 @@ internal interface IWidgetPainter
     void Shape(in ShapeDraw shape, Matrix3x2 toScreen);
 
     void Texture(WidgetTexture texture, Vector2 min, Vector2 size, Color tint, Matrix3x2 toScreen);
+
+    /// <summary>A picture with the first <paramref name="cutoff"/> of a turn about its centre left undrawn (see <see cref="RadialCut"/>).</summary>
+    void Texture(WidgetTexture texture, Vector2 min, Vector2 size, Color tint, Matrix3x2 toScreen, float cutoff)
+    {
+        if (cutoff < 1f) Texture(texture, min, size, tint, toScreen);
+    }
 
     /// <summary>One line of text; <paramref name="topLeft"/> is the line's top-left corner in screen pixels (y up).</summary>
     void Text(FontFace face, int atlasSize, string line, Vector2 topLeft, float pixelSize, float rotationDegrees, float spacing, Color color);
@@ -157,5 +165,88 @@ internal static class ShapeGeometry
             a += p.X * q.Y - q.X * p.Y;
         }
         return a * 0.5f;
+    }
+}
+
+/// <summary>One corner of a polygon being cut: where it is in local space, its colour and its texture coordinate.</summary>
+internal struct CutVertex
+{
+    public Vector2 At;
+    public Color Colour;
+    public Vector2 Uv;
+
+    public CutVertex(Vector2 at, Color colour, Vector2 uv = default)
+    {
+        At = at;
+        Colour = colour;
+        Uv = uv;
+    }
+
+    public static CutVertex Lerp(in CutVertex a, in CutVertex b, float t) =>
+        new(Vector2.Lerp(a.At, b.At, t), Color.Lerp(a.Colour, b.Colour, t), Vector2.Lerp(a.Uv, b.Uv, t));
+}
+
+/// <summary>
+/// The radial cut of a picture: the part whose angle about the centre, measured clockwise from straight up (y up)
+/// as a fraction of a full turn, is below the cut-off is left out. The part kept is split into wedges of at most a
+/// half turn, each convex, so a convex polygon clipped to each of them gives convex pieces that tile the kept part.
+/// </summary>
+internal static class RadialCut
+{
+    /// <summary>The direction at <paramref name="turns"/> of a turn clockwise from straight up.</summary>
+    public static Vector2 Direction(float turns)
+    {
+        float a = turns * MathF.Tau;
+        return new Vector2(MathF.Sin(a), MathF.Cos(a));
+    }
+
+    /// <summary>The kept wedges for a cut-off in (0, 1): up to two, each from one direction clockwise to the next.</summary>
+    public static int Wedges(float cutoff, Span<(Vector2 From, Vector2 To)> into)
+    {
+        int count = 0;
+        float start = Math.Clamp(cutoff, 0f, 1f);
+        while (start < 1f - 1e-6f && count < into.Length)
+        {
+            float end = MathF.Min(start + 0.5f, 1f);
+            into[count++] = (Direction(start), Direction(end));
+            start = end;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Clips the convex <paramref name="polygon"/> to the wedge about <paramref name="centre"/> running clockwise
+    /// from <paramref name="from"/> to <paramref name="to"/> (at most a half turn); the result goes to <paramref name="into"/>.
+    /// </summary>
+    public static void ClipToWedge(List<CutVertex> polygon, Vector2 centre, Vector2 from, Vector2 to, List<CutVertex> into, List<CutVertex> scratch)
+    {
+        // Clockwise of "from": the direction is on the right of it; not yet past "to": "to" is on the right of it.
+        ClipToHalfPlane(polygon, scratch, p => Cross(p - centre, from));
+        ClipToHalfPlane(scratch, into, p => Cross(to, p - centre));
+    }
+
+    static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>Keeps the part of a convex polygon where <paramref name="side"/> is at least 0.</summary>
+    static void ClipToHalfPlane(List<CutVertex> source, List<CutVertex> into, Func<Vector2, float> side)
+    {
+        into.Clear();
+        int n = source.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = source[i];
+            var b = source[(i + 1) % n];
+            float sa = side(a.At), sb = side(b.At);
+            if (sa >= 0) into.Add(a);
+            if ((sa >= 0) != (sb >= 0)) into.Add(CutVertex.Lerp(a, b, sa / (sa - sb)));
+        }
+    }
+
+    /// <summary>Twice the signed area of a polygon (positive counter-clockwise).</summary>
+    public static float DoubleArea(List<CutVertex> polygon)
+    {
+        float a = 0;
+        for (int i = 0, n = polygon.Count; i < n; i++) a += Cross(polygon[i].At, polygon[(i + 1) % n].At);
+        return a;
     }
 }

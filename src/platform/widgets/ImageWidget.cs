@@ -31,6 +31,18 @@ public sealed class ImageWidget : Widget
 
     public bool TakesPointer { get; set; } = true;
 
+    Material? material;
+
+    /// <summary>
+    /// The widget's own material, made on first use. Its "_Cutoff", 0 to 1, hides that fraction of a turn of the
+    /// picture, swept clockwise from straight up about its centre: 0 shows all of it, 1 none. A mirrored widget sweeps
+    /// the other way. Loading circles and fill gauges turn it.
+    /// </summary>
+    public Material Material => material ??= new Material(nameof(ImageWidget));
+
+    /// <summary>The fraction of a turn hidden now, in [0, 1].</summary>
+    public float Cutoff => material == null ? 0f : MathUtil.Clamp01(material.Cutoff);
+
     internal override bool IsPointerTarget => TakesPointer;
 
     /// <summary>The colour it is drawn with now: its own, the button tint and the fade groups' alpha.</summary>
@@ -45,6 +57,8 @@ public sealed class ImageWidget : Widget
 
     internal override void Draw(IWidgetPainter painter, WidgetNode node)
     {
+        float cutoff = Cutoff;
+        if (cutoff >= 1f) return;
         var tint = GetComponent<ButtonWidget>()?.TintIn(node) ?? Color.White;
         var colour = Faded(Color * tint, node.Alpha);
         var min = node.Min;
@@ -61,22 +75,22 @@ public sealed class ImageWidget : Widget
             var shadow = new ShapeDraw
             {
                 Kind = Texture != null ? ImageShape.Rectangle : Shape, Min = min + ShadowOffset, Size = size,
-                CornerRadius = CornerRadius, Fill = Faded(ShadowColor, node.Alpha), Outline = Color.Clear,
+                CornerRadius = CornerRadius, Fill = Faded(ShadowColor, node.Alpha), Outline = Color.Clear, Cutoff = cutoff,
             };
             painter.Shape(shadow, node.ToScreen);
         }
         if (Texture != null)
         {
-            if (colour.A > 0) painter.Texture(Texture, min, size, colour, node.ToScreen);
+            if (colour.A > 0) painter.Texture(Texture, min, size, colour, node.ToScreen, cutoff);
             if (OutlineWidth > 0 && OutlineColor.A > 0)
-                painter.Shape(new ShapeDraw { Kind = ImageShape.Rectangle, Min = min, Size = size, CornerRadius = CornerRadius, Fill = Color.Clear, Outline = Faded(OutlineColor, node.Alpha), OutlineWidth = OutlineWidth }, node.ToScreen);
+                painter.Shape(new ShapeDraw { Kind = ImageShape.Rectangle, Min = min, Size = size, CornerRadius = CornerRadius, Fill = Color.Clear, Outline = Faded(OutlineColor, node.Alpha), OutlineWidth = OutlineWidth, Cutoff = cutoff }, node.ToScreen);
             return;
         }
         var drawn = new ShapeDraw
         {
             Kind = Shape, Min = min, Size = size, CornerRadius = CornerRadius, Fill = colour,
             FillBottom = GradientColor is { } g ? Faded(g * tint, node.Alpha) : null,
-            Outline = Faded(OutlineColor, node.Alpha), OutlineWidth = OutlineWidth,
+            Outline = Faded(OutlineColor, node.Alpha), OutlineWidth = OutlineWidth, Cutoff = cutoff,
         };
         if (drawn.Fill.A > 0 || (drawn.FillBottom?.A ?? 0) > 0 || (drawn.OutlineWidth > 0 && drawn.Outline.A > 0)) painter.Shape(drawn, node.ToScreen);
     }

@@ -21,10 +21,16 @@ internal sealed class RaylibPainter : IWidgetPainter
     readonly Dictionary<(FontFace Face, int Size), (Font Font, int Version, long Used)> fonts = new();
     readonly List<Vector2> outline = new(), inner = new(), outer = new();
     readonly List<float> heights = new();
+    readonly List<CutVertex> cutPolygon = new(), cutPiece = new(), cutScratch = new();
     readonly Stack<ScreenRect> clips = new();
     long uses;
     int screenHeight;
     (byte R, byte G, byte B, byte A) lastColour = (0, 0, 0, 0);
+
+    // The radial cut of the shape being drawn: its cut-off, its centre in local space and the way back to local space.
+    float cutoff;
+    Vector2 cutCentre;
+    Matrix3x2 cutToScreen, cutToLocal;
 
     public RaylibPainter(Engine engine) => this.engine = engine;
 
@@ -42,7 +48,8 @@ internal sealed class RaylibPainter : IWidgetPainter
 
     public void Shape(in ShapeDraw shape, Matrix3x2 toScreen)
     {
-        if (shape.Size.X <= 0 || shape.Size.Y <= 0) return;
+        if (shape.Size.X <= 0 || shape.Size.Y <= 0 || shape.Cutoff >= 1f) return;
+        BeginCut(shape.Cutoff, shape.Min + shape.Size * 0.5f, toScreen);
         float ppu = MathF.Sqrt(MathF.Abs(toScreen.M11 * toScreen.M22 - toScreen.M12 * toScreen.M21));
         ShapeGeometry.Outline(outline, shape.Kind, shape.Min, shape.Size, shape.CornerRadius, ppu);
         heights.Clear();
@@ -69,6 +76,17 @@ internal sealed class RaylibPainter : IWidgetPainter
             ShapeGeometry.Offset(outline, outer, 1f);
             Ring(outer, outline, Color.Clear, Color.Clear, bottom, top);
         }
+        cutoff = 0f;
+    }
+
+    void BeginCut(float fraction, Vector2 localCentre, Matrix3x2 toScreen)
+    {
+        cutoff = 0f;
+        if (fraction <= 0f || !Matrix3x2.Invert(toScreen, out var inverse)) return;
+        cutoff = fraction;
+        cutCentre = localCentre;
+        cutToScreen = toScreen;
+        cutToLocal = inverse;
     }
 
     /// <summary>A fan from the centre to the outline, coloured by height between bottom and top.</summary>
@@ -119,6 +137,35 @@ internal sealed class RaylibPainter : IWidgetPainter
 
     void Triangle(Vector2 p1, Color c1, Vector2 p2, Color c2, Vector2 p3, Color c3)
     {
+        if (cutoff > 0f)
+        {
+            CutTriangle(p1, c1, p2, c2, p3, c3);
+            return;
+        }
+        EmitTriangle(p1, c1, p2, c2, p3, c3);
+    }
+
+    /// <summary>The part of a screen-space triangle the radial cut keeps, cut in the widget's own space.</summary>
+    void CutTriangle(Vector2 p1, Color c1, Vector2 p2, Color c2, Vector2 p3, Color c3)
+    {
+        cutPolygon.Clear();
+        cutPolygon.Add(new CutVertex(Vector2.Transform(p1, cutToLocal), c1));
+        cutPolygon.Add(new CutVertex(Vector2.Transform(p2, cutToLocal), c2));
+        cutPolygon.Add(new CutVertex(Vector2.Transform(p3, cutToLocal), c3));
+        Span<(Vector2 From, Vector2 To)> wedges = stackalloc (Vector2, Vector2)[2];
+        int count = RadialCut.Wedges(cutoff, wedges);
+        for (int w = 0; w < count; w++)
+        {
+            RadialCut.ClipToWedge(cutPolygon, cutCentre, wedges[w].From, wedges[w].To, cutPiece, cutScratch);
+            for (int i = 1; i + 1 < cutPiece.Count; i++)
+                EmitTriangle(Vector2.Transform(cutPiece[0].At, cutToScreen), cutPiece[0].Colour,
+                    Vector2.Transform(cutPiece[i].At, cutToScreen), cutPiece[i].Colour,
+                    Vector2.Transform(cutPiece[i + 1].At, cutToScreen), cutPiece[i + 1].Colour);
+        }
+    }
+
+    void EmitTriangle(Vector2 p1, Color c1, Vector2 p2, Color c2, Vector2 p3, Color c3)
+    {
         // Counter-clockwise with y up is counter-clockwise on the screen: the face raylib keeps.
         float area = (p2.X - p1.X) * (p3.Y - p1.Y) - (p3.X - p1.X) * (p2.Y - p1.Y);
         if (MathF.Abs(area) < 1e-6f) return;
@@ -165,6 +212,50 @@ internal sealed class RaylibPainter : IWidgetPainter
         {
             Rlgl.TexCoord2f(uv.X, uv.Y);
             Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A picture with the radial cut: the kept pieces drawn as textured quads (each triangle with its last corner twice).</summary>
+    public void Texture(WidgetTexture texture, Vector2 min, Vector2 size, Color tint, Matrix3x2 toScreen, float cutoff)
+    {
+        if (cutoff <= 0f)
+        {
+            Texture(texture, min, size, tint, toScreen);
+            return;
+        }
+        if (cutoff >= 1f || !Upload(texture) || !Matrix3x2.Invert(toScreen, out _)) return;
+        cutPolygon.Clear();
+        cutPolygon.Add(new CutVertex(min, tint, new Vector2(0, 1)));
+        cutPolygon.Add(new CutVertex(min + new Vector2(size.X, 0), tint, new Vector2(1, 1)));
+        cutPolygon.Add(new CutVertex(min + size, tint, new Vector2(1, 0)));
+        cutPolygon.Add(new CutVertex(min + new Vector2(0, size.Y), tint, new Vector2(0, 0)));
+        var c = Bytes(tint);
+        Span<(Vector2 From, Vector2 To)> wedges = stackalloc (Vector2, Vector2)[2];
+        int count = RadialCut.Wedges(cutoff, wedges);
+        Rlgl.SetTexture(texture.gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int w = 0; w < count; w++)
+        {
+            RadialCut.ClipToWedge(cutPolygon, min + size * 0.5f, wedges[w].From, wedges[w].To, cutPiece, cutScratch);
+            // Screen-space winding follows the local one unless the widget is mirrored; raylib keeps counter-clockwise faces.
+            bool mirrored = toScreen.M11 * toScreen.M22 - toScreen.M12 * toScreen.M21 < 0;
+            for (int i = 1; i + 1 < cutPiece.Count; i++)
+            {
+                Rlgl.CheckRenderBatchLimit(4);
+                var a = cutPiece[0];
+                var b = mirrored ? cutPiece[i + 1] : cutPiece[i];
+                var d = mirrored ? cutPiece[i] : cutPiece[i + 1];
+                foreach (var v in new[] { a, b, d, d })
+                {
+                    var p = Vector2.Transform(v.At, toScreen);
+                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+                }
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -55,7 +55,7 @@ public class ThreadedWorldsTests
     static string Poses(TestGame game, int frames)
     {
         game.Step();
-        Assert.True(game.Engine.Physics.AwakeCount >= PhysicsWorld.MultiThreadBodies, "the steps must use the worker threads");
+        Assert.True(game.Engine.Physics.AwakeCount >= PhysicsSettings.Default.MultiThreadBodies + 1, "the steps must use the worker threads");
         game.Step(frames - 1);
         return string.Join(";", game.Engine.AllObjects()
             .Where(o => o.GetComponent<RigidBody>() != null)

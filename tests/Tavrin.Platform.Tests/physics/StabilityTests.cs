@@ -31,6 +31,30 @@ public class StabilityTests
         Assert.All(blocks, b => Assert.True(b.GetComponent<RigidBody>()!.IsSleeping, $"{what}: {b.Name} is still awake"));
     }
 
+    /// <summary>
+    /// Kept awake (as a body rolling on top keeps a whole castle awake), so the solver works on the stack all the time,
+    /// with the work it chooses for an island of its height and size.
+    /// </summary>
+    [Theory]
+    [InlineData("a tower 10 high", 1, 10)]
+    [InlineData("a wall 20 high", 10, 20)]
+    public void A_stack_kept_awake_for_a_minute_stands_within_two_centimetres(string what, int columns, int rows)
+    {
+        using var game = new TestGame();
+        game.Engine.Physics.Settings = PhysicsSettings.Default with { AllowSleep = false };
+        var scene = game.LoadSceneText(Scene(Ground, Blocks("B", columns, rows, Vector3.Zero)));
+        game.Engine.Physics.Configure(scene.Environment);
+        var blocks = game.Engine.AllObjects().Where(o => o.GetComponent<RigidBody>() != null).ToList();
+        var start = blocks.ToDictionary(b => b, b => b.Transform.Position);
+
+        game.StepSeconds(60);
+
+        Assert.Equal(blocks.Count, game.Engine.Physics.AwakeCount);
+        var worst = blocks.MaxBy(b => Vector3.Distance(b.Transform.Position, start[b]))!;
+        float moved = Vector3.Distance(worst.Transform.Position, start[worst]);
+        Assert.True(moved < 0.02f, $"{what}: {worst.Name} moved {moved:F3} m");
+    }
+
     [Fact]
     public void A_castle_that_starts_asleep_stays_put_until_a_rock_wakes_what_it_hits()
     {

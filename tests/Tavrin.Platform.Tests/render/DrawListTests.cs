@@ -99,6 +99,36 @@ public class DrawListTests
         return batch.Instances.Take(batch.Count).Select(m => { DrawList.Unpack(m, out var c); return c; }).OrderBy(c => c.G).ToList();
     }
 
+    /// <summary>A level with its castle, and the gallery with its fire's sprites and sparks.</summary>
+    [Theory]
+    [InlineData("Level_01_Scene")]
+    [InlineData("Gallery")]
+    public void Building_a_frame_s_list_again_allocates_nothing(string scene)
+    {
+        using var game = new TestGame();
+        GameSettingHelpers.ResetForNewProcess();
+        game.Host.LoadScene(scene);
+        game.Step(60);
+        var cam = Camera.Main!;
+        var list = new DrawList();
+        var view = ViewInfo.FromCamera(cam, 16f / 9f);
+        var shadow = new ShadowVolume
+        {
+            Centre = cam.Transform.Position, Eye = cam.Transform.Position + new Vector3(0, 100, 0), Right = Vector3.UnitX, Up = -Vector3.UnitZ,
+            Forward = -Vector3.UnitY, Radius = 200, Far = 300,
+        };
+        for (int frame = 0; frame < 3; frame++) list.Build(game.Engine, ViewInfo.FromCamera(cam, 16f / 9f, reuse: view), shadow);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        list.Build(game.Engine, ViewInfo.FromCamera(cam, 16f / 9f, reuse: view), shadow);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotEmpty(list.Solid);
+        Assert.NotEmpty(list.Shadow);
+        if (scene == "Gallery") Assert.True(list.AlphaSprites.Count + list.AdditiveSprites.Count > 0, "the fire shows no sprites");
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_packed_instance_gives_back_the_world_matrix_and_the_tint()
     {

@@ -22,8 +22,14 @@ internal sealed class RecordingPainter : IWidgetPainter
     public readonly List<(string Kind, Color Colour, Vector2 At)> Shapes = new();
     public readonly List<(string Text, Color Colour, Vector2 TopLeft, float PixelSize)> Texts = new();
 
-    public void Shape(in ShapeDraw shape, Matrix3x2 toScreen) =>
+    /// <summary>The radial cut-off of each shape, in the order of <see cref="Shapes"/>.</summary>
+    public readonly List<float> ShapeCutoffs = new();
+
+    public void Shape(in ShapeDraw shape, Matrix3x2 toScreen)
+    {
         Shapes.Add((shape.Kind.ToString(), shape.Fill, Vector2.Transform(shape.Min + shape.Size / 2, toScreen)));
+        ShapeCutoffs.Add(shape.Cutoff);
+    }
 
     public void Texture(WidgetTexture texture, Vector2 min, Vector2 size, Color tint, Matrix3x2 toScreen) =>
         Shapes.Add(("Texture", tint, Vector2.Transform(min + size / 2, toScreen)));

@@ -16,6 +16,8 @@ public sealed class LevelDriver : IDisposable
     {
         Game = new TestGame(dataFolder: dataFolder);
         GameSettingHelpers.ResetForNewProcess();
+        // No advertisement due either, as in a new process: after enough wins a later level would open with one.
+        ServicesReset.ForNewProcess();
         beforeLoad?.Invoke();
         Player = new LevelPlayer(Game.Host);
         Game.LoadSceneText(sceneText, sceneName);

@@ -66,6 +66,7 @@ public class BrokenSceneTests
         GameSettingHelpers.ResetForNewProcess();
         var player = new LevelPlayer(game.Host);
         player.Step();
+        player.OpenLevelSelectPanel();
         Press(player, "Image1");
         player.Step(3);
         Assert.Equal(Select, game.Engine.ActiveSceneName);

@@ -14,6 +14,20 @@ public class PlayCommandTests
         Assert.Equal(new Shot(kind, yaw, beam, pull), Shot.Parse(text));
 
     [Theory]
+    [InlineData("wait:12", 12f)]
+    [InlineData(" WAIT : 0.5 ", 0.5f)]
+    public void A_wait_between_shots_throws_nothing(string text, float seconds)
+    {
+        var wait = Shot.Parse(text);
+        Assert.True(wait.IsWait);
+        Assert.Equal(seconds, wait.Wait);
+    }
+
+    [Theory]
+    [InlineData("wait:0")]
+    [InlineData("wait:-3")]
+    [InlineData("wait:soon")]
+    [InlineData("wait")]
     [InlineData("stone:0:0:1")]
     [InlineData("rock:0:0")]
     [InlineData("rock:0:0:1:2")]

@@ -18,6 +18,8 @@ public class CombatLevelTests
         // The turret's drums thrown back into the two guards, the king down with them.
         { KingOfTheHill, new[] { "rock:0:-0.75:1" }, 3 },
         { KingOfTheHill, new[] { Miss, Miss, "rock:0:-0.75:1" }, 2 },
+        // The play benchmark's list: the keep broken, then the guards, then the king.
+        { KingOfTheHill, new[] { "rock:4:-1.0:1", "rock:-4:-1.0:1", "rock:-2:-0.85:1", "rock:0:-0.6:1" }, 1 },
         // A flat throw at the watchtower's king, then the round tower's top into the king behind it.
         { ThreeKings, new[] { "rock:21.8:-1.1:1", "rock:-7.2:-0.95:1" }, 3 },
         { ThreeKings, new[] { "rock:21.8:-1.1:1", Miss, Miss, "rock:-7.2:-0.95:1" }, 1 },
@@ -128,6 +130,41 @@ public class CombatLevelTests
         Assert.Equal(total, LevelHelpers.GetLevelHighScore());
         Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels[NextLevel[scene]].status);
         Assert.Equal($"0/{total}", Text("HUDScoreText"));
+    }
+
+    [Fact]
+    public void Whatever_breaks_after_the_results_open_the_results_the_level_score_and_the_stored_high_score_agree()
+    {
+        var folder = TestGame.NewDataFolder();
+        string profile;
+        int shown;
+        using (var level = Open(KingOfTheHill, folder))
+        {
+            Play(level, new[] { "rock:0:-0.75:1" });
+            level.WaitUntil(() => HUDController.EndLevelMenuActive(), 30, "the results");
+            shown = int.Parse(Text("HUDTotalScoreText"));
+
+            // Every stone piece still standing crashes down hard enough to break, with the results open.
+            var standing = SceneObject.FindAllWithTag("Castle");
+            foreach (var piece in standing)
+            {
+                var body = piece.GetComponent<RigidBody>()!;
+                body.WakeUp();
+                body.Velocity = new Vector3(0, -30, 0);
+            }
+            level.StepSeconds(3);
+            Assert.True(SceneObject.FindAllWithTag("Castle").Length < standing.Length, "nothing broke");
+
+            Assert.Equal(shown, LevelHelpers.GetLevelScore());
+            Assert.Equal(shown.ToString(), Text("HUDTotalScoreText"));
+            Assert.Equal($"{shown}/{shown}", Text("HUDScoreText"));
+            // The level-select button saves the profile.
+            level.Player.Click(WidgetSystem.ScreenRectOf(SceneObject.Find("ResultsLevelsButton")).Center);
+            profile = CopyOfProfile(folder);
+        }
+
+        using var again = Open(KingOfTheHill, profile);
+        Assert.Equal(shown, LevelHelpers.GetLevelHighScore());
     }
 
     /// <param name="before">the level's status when the run starts: a level opened while still locked, or one rated before</param>

@@ -113,8 +113,9 @@ public class TutorialLevelTests
     }
 
     /// <summary>Taps the results' next button and waits for the next scene to come in.</summary>
-    static void PressNext(LevelPlayer player)
+    internal static void PressNext(LevelPlayer player)
     {
+        player.CloseOverlays();
         string before = player.Engine.ActiveSceneName;
         Assert.True(HUDController.EndLevelMenuActive(), "the results are shown");
         var button = SceneObject.Find("HUDNextLevelIconImage");

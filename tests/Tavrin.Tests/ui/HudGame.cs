@@ -58,6 +58,18 @@ public sealed class HudGame : IDisposable
         Game.Step();
     }
 
+    /// <summary>
+    /// Opens the start screen as a player who has seen the story and answered the sign-in question, and opens its
+    /// level select with the Play button.
+    /// </summary>
+    public void OpenLevelSelect()
+    {
+        Preferences.SetInt(GameSettingHelpers.CreatePlayerPrefsId("PlayIntoOnStartUp"), 0);
+        if (Game.Engine.Services.GameServices is LocalGameServices local) local.SignInAnswer = SignInStatus.Canceled;
+        Open("LevelSelectScene");
+        Click("Button_LevelSelect");
+    }
+
     public SceneObject Get(string name) => Driver.Get(name);
 
     public T Get<T>(string name) where T : class => Driver.Get<T>(name);

@@ -20,26 +20,26 @@ public class LevelSelectControllerTests
     {
         foreach (var (id, status) in states)
             Preferences.SetInt(GameSettingHelpers.CreatePlayerPrefsId(LevelHelpers.LevelName(id) + ";status"), status);
-        game.Open(Select);
+        game.OpenLevelSelect();
     }
 
     [Fact]
     public void The_first_page_of_thirty_four_levels_says_one_of_four_and_only_the_next_page_button_shows()
     {
         using var game = new HudGame();
-        game.Open(Select);
+        game.OpenLevelSelect();
         Assert.Equal("Level Select 1 of 4", game.Get<TextWidget>("HeaderText").Text);
         Assert.Equal(1f, game.Get<FadeGroup>("ForwardImage").Alpha);
         Assert.Equal(0f, game.Get<FadeGroup>("BackwardImage").Alpha);
         for (int slot = 1; slot <= 9; slot++) Assert.Equal(slot.ToString(), game.Get<TextWidget>("Text" + slot).Text);
-        Assert.False(game.IsShown("LevelSelectCloseButton"));
+        Assert.True(game.IsShown("LevelSelectCloseButton"));
     }
 
     [Fact]
     public void The_last_page_shows_ids_twenty_eight_to_thirty_four_and_hides_the_last_two_slots()
     {
         using var game = new HudGame();
-        game.Open(Select);
+        game.OpenLevelSelect();
         for (int i = 0; i < 5; i++) game.Click("ForwardImage");
 
         Assert.Equal(3, GameSettingHelpers.LevelSelectPageIndex);
@@ -231,7 +231,7 @@ public class LevelSelectControllerTests
     {
         using var game = new HudGame();
         GameSettingHelpers.LevelSelectPageIndex = 5;
-        game.Open(Select);
+        game.OpenLevelSelect();
         for (int slot = 1; slot <= 9; slot++) Assert.Null(IconOf(game, slot));
         Assert.Equal("Level Select 6 of 4", game.Get<TextWidget>("HeaderText").Text);
 
@@ -269,7 +269,7 @@ public class LevelSelectControllerTests
     public void The_page_is_kept_for_the_run_when_the_panel_opens_again()
     {
         using var game = new HudGame("Tutorial_01");
-        game.Open(Select);
+        game.OpenLevelSelect();
         game.Click("ForwardImage");
         game.Click("ForwardImage");
         game.Open("Tutorial_01");
