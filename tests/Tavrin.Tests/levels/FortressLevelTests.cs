@@ -17,11 +17,11 @@ public class FortressLevelTests
     public static TheoryData<string, string[], int> Wins => new()
     {
         // Both knights off each front tower's top, the king and the lookout behind him in one, the sentry on his ledge.
-        { KnightsWatch, new[] { "rock:-7.6:-0.27:0.94", "rock:-0.5:-0.52:1.00", "rock:8.3:-0.30:0.94", "rock:22.4:-0.30:0.91" }, 3 },
-        { KnightsWatch, new[] { "rock:-7.6:-0.27:0.94", "rock:-0.5:-0.52:1.00", "rock:8.3:-0.30:0.94", Short, Short, Short, "rock:22.4:-0.30:0.91" }, 1 },
+        { KnightsWatch, new[] { "rock:-8.9:-0.27:0.93", "rock:0.5:-0.52:1.00", "rock:8.9:-0.30:0.94", "rock:22.4:-0.30:0.91" }, 3 },
+        { KnightsWatch, new[] { "rock:-8.9:-0.27:0.93", "rock:0.5:-0.52:1.00", "rock:8.9:-0.30:0.94", Short, Short, Short, "rock:22.4:-0.30:0.91" }, 1 },
         // A flat rock through each pair of guards on the wall, one behind the other; a lob into the king's top storey.
-        { HeavilyGuarded, new[] { "rock:-5.6:-0.45:0.94", "rock:5.4:-0.90:0.95", "rock:-2.3:-0.71:0.98" }, 3 },
-        { HeavilyGuarded, new[] { "rock:-5.6:-0.45:0.94", "rock:5.4:-0.90:0.95", Short, "rock:-2.3:-0.71:0.98" }, 2 },
+        { HeavilyGuarded, new[] { "rock:5.5:-0.96:0.99", "rock:-5.8:-1.00:0.97", "rock:-2.3:-0.71:0.98" }, 3 },
+        { HeavilyGuarded, new[] { "rock:5.5:-0.96:0.99", "rock:-5.8:-1.00:0.97", Short, "rock:-2.3:-0.71:0.98" }, 2 },
     };
 
     static LevelPlayer Open(TestGame game, string scene)
