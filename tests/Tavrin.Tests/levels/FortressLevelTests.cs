@@ -4,12 +4,13 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// The canyon fort and the winter strongholds, played headless from a fresh profile as a player would:
-/// "Knight's Watch" and "Heavily Guarded".
+/// "Knight's Watch", "Heavily Guarded" and "Kings in a Crate Stack".
 /// </summary>
 public class FortressLevelTests
 {
     const string KnightsWatch = "Level_24_Scene";
     const string HeavilyGuarded = "Level_39_More_Woodstacks";
+    const string KingsInACrateStack = "Level_33_Woodstacks";
 
     // A rock that drops on the sand a few metres in front of the catapult.
     const string Short = "rock:0:-0.5:0.3";
@@ -22,6 +23,9 @@ public class FortressLevelTests
         // A flat rock through each pair of guards on the wall, one behind the other; a lob into the king's top storey.
         { HeavilyGuarded, new[] { "rock:5.5:-0.96:0.99", "rock:-5.8:-1.00:0.97", "rock:-2.3:-0.71:0.98" }, 3 },
         { HeavilyGuarded, new[] { "rock:5.5:-0.96:0.99", "rock:-5.8:-1.00:0.97", Short, "rock:-2.3:-0.71:0.98" }, 2 },
+        // Into the middle column under the top king and his neighbours in the slots, then each side of the stack.
+        { KingsInACrateStack, new[] { "rock:0.9:-0.10:0.96", "rock:3.7:0.00:0.97", "rock:-4.4:0.00:0.97" }, 3 },
+        { KingsInACrateStack, new[] { "rock:0.9:-0.10:0.96", "rock:3.7:0.00:0.97", Short, Short, Short, "rock:-4.4:0.00:0.97" }, 2 },
     };
 
     static LevelPlayer Open(TestGame game, string scene)
@@ -52,6 +56,7 @@ public class FortressLevelTests
     [Theory]
     [InlineData(KnightsWatch, 7)]
     [InlineData(HeavilyGuarded, 5)]
+    [InlineData(KingsInACrateStack, 7)]
     public void Rocks_dropped_on_the_ground_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
@@ -81,6 +86,7 @@ public class FortressLevelTests
     [Theory]
     [InlineData(KnightsWatch)]
     [InlineData(HeavilyGuarded)]
+    [InlineData(KingsInACrateStack)]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
@@ -100,6 +106,7 @@ public class FortressLevelTests
     [Theory]
     [InlineData(KnightsWatch)]
     [InlineData(HeavilyGuarded)]
+    [InlineData(KingsInACrateStack)]
     public void The_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();
