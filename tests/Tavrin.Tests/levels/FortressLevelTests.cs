@@ -4,13 +4,14 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// The canyon fort and the winter strongholds, played headless from a fresh profile as a player would:
-/// "Knight's Watch", "Heavily Guarded" and "Kings in a Crate Stack".
+/// "Knight's Watch", "Heavily Guarded", "Kings in a Crate Stack" and "Kings in Hiding".
 /// </summary>
 public class FortressLevelTests
 {
     const string KnightsWatch = "Level_24_Scene";
     const string HeavilyGuarded = "Level_39_More_Woodstacks";
     const string KingsInACrateStack = "Level_33_Woodstacks";
+    const string KingsInHiding = "Level_34_Square_Castle";
 
     // A rock that drops on the sand a few metres in front of the catapult.
     const string Short = "rock:0:-0.5:0.3";
@@ -26,6 +27,10 @@ public class FortressLevelTests
         // Into the middle column under the top king and his neighbours in the slots, then each side of the stack.
         { KingsInACrateStack, new[] { "rock:0.9:-0.10:0.96", "rock:3.7:0.00:0.97", "rock:-4.4:0.00:0.97" }, 3 },
         { KingsInACrateStack, new[] { "rock:0.9:-0.10:0.96", "rock:3.7:0.00:0.97", Short, Short, Short, "rock:-4.4:0.00:0.97" }, 2 },
+        // The front left tower thrown into the stage's two kings, a lob behind the back left tower, the keep's king, and
+        // the front right tower's side.
+        { KingsInHiding, new[] { "rock:9.3:-1.17:0.94", "rock:6.4:-0.95:1.00", "rock:-1.9:-0.30:0.94", "rock:-9.7:0.00:0.87" }, 3 },
+        { KingsInHiding, new[] { "rock:9.3:-1.17:0.94", "rock:6.4:-0.95:1.00", "rock:-1.9:-0.30:0.94", Short, "rock:-9.7:0.00:0.87" }, 2 },
     };
 
     static LevelPlayer Open(TestGame game, string scene)
@@ -57,6 +62,7 @@ public class FortressLevelTests
     [InlineData(KnightsWatch, 7)]
     [InlineData(HeavilyGuarded, 5)]
     [InlineData(KingsInACrateStack, 7)]
+    [InlineData(KingsInHiding, 5)]
     public void Rocks_dropped_on_the_ground_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
@@ -87,6 +93,7 @@ public class FortressLevelTests
     [InlineData(KnightsWatch)]
     [InlineData(HeavilyGuarded)]
     [InlineData(KingsInACrateStack)]
+    [InlineData(KingsInHiding)]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
@@ -107,6 +114,7 @@ public class FortressLevelTests
     [InlineData(KnightsWatch)]
     [InlineData(HeavilyGuarded)]
     [InlineData(KingsInACrateStack)]
+    [InlineData(KingsInHiding)]
     public void The_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();
