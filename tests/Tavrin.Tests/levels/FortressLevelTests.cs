@@ -4,7 +4,7 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// The canyon fort and the winter strongholds, played headless from a fresh profile as a player would:
-/// "Knight's Watch", "Heavily Guarded", "Kings in a Crate Stack" and "Kings in Hiding".
+/// "Knight's Watch", "Heavily Guarded", "Kings in a Crate Stack", "Kings in Hiding" and "A Dark Alley".
 /// </summary>
 public class FortressLevelTests
 {
@@ -12,6 +12,7 @@ public class FortressLevelTests
     const string HeavilyGuarded = "Level_39_More_Woodstacks";
     const string KingsInACrateStack = "Level_33_Woodstacks";
     const string KingsInHiding = "Level_34_Square_Castle";
+    const string ADarkAlley = "Level_36_Corridor";
 
     // A rock that drops on the sand a few metres in front of the catapult.
     const string Short = "rock:0:-0.5:0.3";
@@ -31,6 +32,9 @@ public class FortressLevelTests
         // the front right tower's side.
         { KingsInHiding, new[] { "rock:9.3:-1.17:0.94", "rock:6.4:-0.95:1.00", "rock:-1.9:-0.30:0.94", "rock:-9.7:0.00:0.87" }, 3 },
         { KingsInHiding, new[] { "rock:9.3:-1.17:0.94", "rock:6.4:-0.95:1.00", "rock:-1.9:-0.30:0.94", Short, "rock:-9.7:0.00:0.87" }, 2 },
+        // A flat rock up the lane through the barricade into the barrel, then the king past the archway, then the ledge.
+        { ADarkAlley, new[] { "rock:-0.2:-0.90:0.73", "rock:0.0:-0.30:0.96", "rock:2.8:-0.30:0.94" }, 3 },
+        { ADarkAlley, new[] { "rock:-0.2:-0.90:0.73", "rock:0.0:-0.30:0.96", Short, Short, Short, "rock:2.8:-0.30:0.94" }, 1 },
     };
 
     static LevelPlayer Open(TestGame game, string scene)
@@ -63,6 +67,7 @@ public class FortressLevelTests
     [InlineData(HeavilyGuarded, 5)]
     [InlineData(KingsInACrateStack, 7)]
     [InlineData(KingsInHiding, 5)]
+    [InlineData(ADarkAlley, 5)]
     public void Rocks_dropped_on_the_ground_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
@@ -94,6 +99,7 @@ public class FortressLevelTests
     [InlineData(HeavilyGuarded)]
     [InlineData(KingsInACrateStack)]
     [InlineData(KingsInHiding)]
+    [InlineData(ADarkAlley)]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
@@ -115,6 +121,7 @@ public class FortressLevelTests
     [InlineData(HeavilyGuarded)]
     [InlineData(KingsInACrateStack)]
     [InlineData(KingsInHiding)]
+    [InlineData(ADarkAlley)]
     public void The_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();
