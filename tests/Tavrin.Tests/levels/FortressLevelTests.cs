@@ -37,24 +37,12 @@ public class FortressLevelTests
         { ADarkAlley, new[] { "rock:-0.2:-0.90:0.73", "rock:0.0:-0.30:0.96", Short, Short, Short, "rock:2.8:-0.30:0.94" }, 1 },
     };
 
-    static LevelPlayer Open(TestGame game, string scene)
-    {
-        GameSettingHelpers.ResetForNewProcess();
-        // No advertisement is due, as in a new process.
-        ServicesReset.ForNewProcess();
-        // The chance of taunts and flying body parts fixed, as the play command fixes it.
-        Randomness.Seed(1);
-        var player = new LevelPlayer(game.Host);
-        player.Load(scene);
-        return player;
-    }
-
     [Theory]
     [MemberData(nameof(Wins))]
     public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
     {
         using var game = new TestGame();
-        var player = Open(game, scene);
+        var player = CampaignLevel.Open(game, scene);
 
         var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
 
@@ -71,7 +59,7 @@ public class FortressLevelTests
     public void Rocks_dropped_on_the_ground_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
-        var player = Open(game, scene);
+        var player = CampaignLevel.Open(game, scene);
         player.WaitUntilReady();
         Assert.Equal(evilMen, GameController.evilMen);
         // The player is down to the last three rocks.
@@ -84,51 +72,23 @@ public class FortressLevelTests
         Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels[scene].status);
     }
 
-    /// <summary>Every body of the level but the catapult's own, where it stands and how it is turned.</summary>
-    static string Poses()
-    {
-        var lines = SceneObject.FindAllComponents<RigidBody>()
-            .Where(b => b.SceneObject.IsAlive && b.Transform.Root.SceneObject.Name != GameController.CatapultName)
-            .Select(b => $"{b.Transform.Path} {b.Transform.Position.X:R} {b.Transform.Position.Y:R} {b.Transform.Position.Z:R} {b.Transform.Rotation}")
-            .Order(StringComparer.Ordinal);
-        return string.Join("\n", lines);
-    }
+    public static TheoryData<string> Levels => new(KnightsWatch, HeavilyGuarded, KingsInACrateStack, KingsInHiding, ADarkAlley);
 
     [Theory]
-    [InlineData(KnightsWatch)]
-    [InlineData(HeavilyGuarded)]
-    [InlineData(KingsInACrateStack)]
-    [InlineData(KingsInHiding)]
-    [InlineData(ADarkAlley)]
+    [MemberData(nameof(Levels))]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
-        var player = Open(game, scene);
+        var player = CampaignLevel.Open(game, scene);
         player.Step();
-        string atLoad = Poses();
+        string atLoad = CampaignLevel.Poses();
         int evilMen = GameController.evilMen;
         Assert.True(evilMen > 0);
 
         player.WaitUntil(() => game.Engine.Clock.Total >= 10, 12, "ten seconds");
 
-        Assert.Equal(atLoad, Poses());
+        Assert.Equal(atLoad, CampaignLevel.Poses());
         Assert.Equal(evilMen, GameController.evilMen);
         Assert.Null(player.Controller!.Outcome);
-    }
-
-    [Theory]
-    [InlineData(KnightsWatch)]
-    [InlineData(HeavilyGuarded)]
-    [InlineData(KingsInACrateStack)]
-    [InlineData(KingsInHiding)]
-    [InlineData(ADarkAlley)]
-    public void The_level_starts_its_ambient_background(string scene)
-    {
-        using var game = new TestGame();
-        Open(game, scene);
-        game.StepSeconds(1);
-        var ambience = SoundHelpers.GetChannel(30)!;
-        Assert.True(ambience.IsPlaying);
-        Assert.Contains(ambience.Clip, SoundHelpers.ambientClips!);
     }
 }
