@@ -14,8 +14,11 @@ public class FortressLevelTests
     const string KingsInHiding = "Level_34_Square_Castle";
     const string ADarkAlley = "Level_36_Corridor";
 
-    // A rock that drops on the sand a few metres in front of the catapult.
+    // A rock that drops on the ground a few metres in front of the catapult.
     const string Short = "rock:0:-0.5:0.3";
+
+    // A rock thrown far out to the right of everything.
+    const string Wide = "rock:-40:-0.5:1";
 
     public static TheoryData<string, string[], int> Wins => new()
     {
@@ -26,12 +29,13 @@ public class FortressLevelTests
         { HeavilyGuarded, new[] { "rock:5.5:-0.96:0.99", "rock:-5.8:-1.00:0.97", "rock:-2.3:-0.71:0.98" }, 3 },
         { HeavilyGuarded, new[] { "rock:5.5:-0.96:0.99", "rock:-5.8:-1.00:0.97", Short, "rock:-2.3:-0.71:0.98" }, 2 },
         // Into the middle column under the top king and his neighbours in the slots, then each side of the stack.
-        { KingsInACrateStack, new[] { "rock:0.9:-0.10:0.96", "rock:3.7:0.00:0.97", "rock:-4.4:0.00:0.97" }, 3 },
-        { KingsInACrateStack, new[] { "rock:0.9:-0.10:0.96", "rock:3.7:0.00:0.97", Short, Short, Short, "rock:-4.4:0.00:0.97" }, 2 },
-        // The front left tower thrown into the stage's two kings, a lob behind the back left tower, the keep's king, and
-        // the front right tower's side.
-        { KingsInHiding, new[] { "rock:9.3:-1.17:0.94", "rock:6.4:-0.95:1.00", "rock:-1.9:-0.30:0.94", "rock:-9.7:0.00:0.87" }, 3 },
-        { KingsInHiding, new[] { "rock:9.3:-1.17:0.94", "rock:6.4:-0.95:1.00", "rock:-1.9:-0.30:0.94", Short, "rock:-9.7:0.00:0.87" }, 2 },
+        { KingsInACrateStack, new[] { "rock:-0.5:-0.08:0.99", "rock:-3.4:-0.05:1.00", "rock:4.4:-0.60:1.00" }, 3 },
+        { KingsInACrateStack, new[] { "rock:-0.5:-0.08:0.99", "rock:-3.4:-0.05:1.00", Short, Short, Short, "rock:4.4:-0.60:1.00" }, 2 },
+        // Into the stage under its two kings, a lob behind the back left tower, the keep's king, and the king behind the
+        // front right tower.
+        { KingsInHiding, new[] { "rock:1.1:-0.93:0.88", "rock:6.2:-0.22:0.97", "rock:-1.9:-0.90:0.96", "rock:-7.7:-0.65:0.87" }, 3 },
+        // After a wide miss the last king needs a rock of his own past the tower's side.
+        { KingsInHiding, new[] { "rock:1.1:-0.93:0.88", "rock:6.2:-0.22:0.97", "rock:-1.9:-0.90:0.96", Wide, "rock:-7.2:-0.90:0.87" }, 2 },
         // A flat rock up the lane through the barricade into the barrel, then the king past the archway, then the ledge.
         { ADarkAlley, new[] { "rock:-0.2:-0.90:0.73", "rock:0.0:-0.30:0.96", "rock:2.8:-0.30:0.94" }, 3 },
         { ADarkAlley, new[] { "rock:-0.2:-0.90:0.73", "rock:0.0:-0.30:0.96", Short, Short, Short, "rock:2.8:-0.30:0.94" }, 1 },
