@@ -18,6 +18,10 @@ public static class Program
     public static int Main(string[] args)
     {
         GameTypes.Register();
+        // Hooked once however often Main runs in one process (the tests run it many times).
+        GameBoot.EngineCreated -= ServicesBoot.Install;
+        GameBoot.EngineCreated -= DesktopKeys.Install;
+        GameBoot.EngineCreated -= InputScript.InstallFromEnvironment;
         GameBoot.EngineCreated += ServicesBoot.Install;
         GameBoot.EngineCreated += DesktopKeys.Install;
         GameBoot.EngineCreated += InputScript.InstallFromEnvironment;

@@ -208,14 +208,9 @@ public sealed class HUDController : Behaviour
         }
     }
 
-    /// <summary>Esc closes the shop, an overlay or the level-select panel, else does what the pause button would if it can be pressed.</summary>
+    /// <summary>Esc closes the overlay on top (a card, the gold shop, a dialog) or the level-select panel, else does what the pause button would if it can be pressed.</summary>
     void Escape()
     {
-        if (Live(StorePrefab) && StorePrefab!.GetComponent<StoreOverlay>() is { } store)
-        {
-            store.Close();
-            return;
-        }
         if (EscapeClose.CloseTopmost()) return;
         if (Live(HUDLevelSelect) && HUDLevelSelect!.ActiveInHierarchy)
         {

@@ -33,7 +33,8 @@ public sealed class WorldSandboxShots : Behaviour
 
     protected override void Update()
     {
-        if (steadyFrames && Time.UnscaledDeltaTime > 0f)
+        // A pause (a box that stops the game until it is closed) is left alone.
+        if (steadyFrames && Time.UnscaledDeltaTime > 0f && Time.TimeScale > 0f)
             Time.TimeScale = Math.Clamp((float)Clock.FixedStep / Time.UnscaledDeltaTime, 0.01f, 1f);
     }
 

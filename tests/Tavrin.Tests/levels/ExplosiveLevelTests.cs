@@ -37,21 +37,12 @@ public class ExplosiveLevelTests
         { DeathFromAbove, new[] { Miss, "wait:4" }.Concat(BossFight.Skip(1)).ToArray(), 2 },
     };
 
-    static LevelPlayer Open(TestGame game, string scene) => CampaignLevel.Open(game, scene);
+    static LevelPlayer Open(TestGame game, string scene) => FreshLevel.Open(game, scene);
 
     [Theory]
     [MemberData(nameof(Wins))]
     public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
-    {
-        using var game = new TestGame();
-        var player = Open(game, scene);
-
-        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
-
-        int thrown = shots.Count(s => !Shot.Parse(s).IsWait);
-        Assert.Equal(("won", stars, thrown, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
-        Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
-    }
+        => FreshLevel.WinsWith(scene, shots, stars);
 
     [Theory]
     [InlineData(LiableToExplode, 3)]
@@ -77,7 +68,7 @@ public class ExplosiveLevelTests
     }
 
     /// <summary>Every body of the level but the boss king's missiles, which fly by design, and the catapult's own.</summary>
-    static string Poses() => CampaignLevel.Poses(b => b.Name.StartsWith("BossAmmo_", StringComparison.Ordinal));
+    static string Poses() => FreshLevel.Poses(b => b.Name.StartsWith("BossAmmo_", StringComparison.Ordinal));
 
     [Theory]
     [InlineData(LiableToExplode)]
@@ -132,20 +123,7 @@ public class ExplosiveLevelTests
     }
 
     [Theory]
-    [InlineData("Tutorial_01")]
-    [InlineData("Tutorial_02")]
-    [InlineData("Tutorial_03")]
-    [InlineData("Level_01_Scene")]
-    [InlineData(LiableToExplode)]
-    [InlineData("Level_07_Scene")]
-    [InlineData(BarrelsOfFun)]
-    [InlineData(RocketScience)]
-    [InlineData(DeathFromAbove)]
-    [InlineData("Level_24_Scene")]
-    [InlineData("Level_39_More_Woodstacks")]
-    [InlineData("Level_33_Woodstacks")]
-    [InlineData("Level_34_Square_Castle")]
-    [InlineData("Level_36_Corridor")]
+    [MemberData(nameof(LevelStillnessTests.Levels), MemberType = typeof(LevelStillnessTests))]
     public void Each_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();

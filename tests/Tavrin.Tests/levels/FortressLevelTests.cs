@@ -3,7 +3,7 @@ using Tavrin.Platform;
 namespace Tavrin.Tests;
 
 /// <summary>
-/// The canyon fort and the winter strongholds, played headless from a fresh profile as a player would:
+/// The canyon fort, the winter strongholds and the town lane, played headless from a fresh profile as a player would:
 /// "Knight's Watch", "Heavily Guarded", "Kings in a Crate Stack", "Kings in Hiding" and "A Dark Alley".
 /// </summary>
 public class FortressLevelTests
@@ -44,15 +44,7 @@ public class FortressLevelTests
     [Theory]
     [MemberData(nameof(Wins))]
     public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
-    {
-        using var game = new TestGame();
-        var player = CampaignLevel.Open(game, scene);
-
-        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
-
-        Assert.Equal(("won", stars, shots.Length, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
-        Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
-    }
+        => FreshLevel.WinsWith(scene, shots, stars);
 
     [Theory]
     [InlineData(KnightsWatch, 7)]
@@ -63,7 +55,7 @@ public class FortressLevelTests
     public void Rocks_dropped_on_the_ground_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
-        var player = CampaignLevel.Open(game, scene);
+        var player = FreshLevel.Open(game, scene);
         player.WaitUntilReady();
         Assert.Equal(evilMen, GameController.evilMen);
         // The player is down to the last three rocks.
@@ -74,25 +66,5 @@ public class FortressLevelTests
 
         Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
         Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels[scene].status);
-    }
-
-    public static TheoryData<string> Levels => new(KnightsWatch, HeavilyGuarded, KingsInACrateStack, KingsInHiding, ADarkAlley);
-
-    [Theory]
-    [MemberData(nameof(Levels))]
-    public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
-    {
-        using var game = new TestGame();
-        var player = CampaignLevel.Open(game, scene);
-        player.Step();
-        string atLoad = CampaignLevel.Poses();
-        int evilMen = GameController.evilMen;
-        Assert.True(evilMen > 0);
-
-        player.WaitUntil(() => game.Engine.Clock.Total >= 10, 12, "ten seconds");
-
-        Assert.Equal(atLoad, CampaignLevel.Poses());
-        Assert.Equal(evilMen, GameController.evilMen);
-        Assert.Null(player.Controller!.Outcome);
     }
 }

@@ -114,4 +114,17 @@ public class DesktopKeysTests
         game.Key(Key.F11);
         Assert.False(Settings.Current.Fullscreen);
     }
+
+    [Fact]
+    public void The_keys_installed_twice_in_one_engine_still_switch_full_screen_once_a_press()
+    {
+        using var game = new MenuGame();
+        DesktopKeys.Install(game.Engine);
+        DesktopKeys.Install(game.Engine);
+        game.Open(MenuGame.MainMenu);
+        Assert.Single(SceneObject.FindAll(DesktopKeys.ObjectName));
+        bool before = Settings.Current.Fullscreen;
+        game.Key(Key.F11);
+        Assert.NotEqual(before, Settings.Current.Fullscreen);
+    }
 }

@@ -66,6 +66,10 @@ internal sealed class WorldScene : IDisposable
           {{(overrides == "" ? "" : ", \"overrides\": { " + overrides + " }")}} }
         """;
 
+    /// <summary>A projectile flying straight (no gravity) at a velocity from a place, tagged as thrown unless told otherwise.</summary>
+    public static string Flying(Vector3 at, Vector3 velocity, string tag = "SpentRockAmmo", string template = "Rock", string name = "Ammo", string extra = "") =>
+        Place(template, name, at, $"\"RigidBody\": {{ \"useGravity\": false, \"angularDrag\": 0, \"velocity\": {V(velocity)} }}{extra}", tag);
+
     /// <summary>A plain box with a collider (and a rigid body unless static), for the things world objects meet.</summary>
     public static string Box(string name, string tag, Vector3 position, bool body = true, string bodyFields = "", Vector3? size = null) =>
         $$"""
