@@ -18,12 +18,13 @@ public static class Program
     public static int Main(string[] args)
     {
         GameTypes.Register();
-        // Once each, however often Main runs in one process (tests call it more than once).
-        foreach (Action<Engine> install in new Action<Engine>[] { ServicesBoot.Install, DesktopKeys.Install, InputScript.InstallFromEnvironment })
-        {
-            GameBoot.EngineCreated -= install;
-            GameBoot.EngineCreated += install;
-        }
+        // Hooked once however often Main runs in one process (the tests run it many times).
+        GameBoot.EngineCreated -= ServicesBoot.Install;
+        GameBoot.EngineCreated -= DesktopKeys.Install;
+        GameBoot.EngineCreated -= InputScript.InstallFromEnvironment;
+        GameBoot.EngineCreated += ServicesBoot.Install;
+        GameBoot.EngineCreated += DesktopKeys.Install;
+        GameBoot.EngineCreated += InputScript.InstallFromEnvironment;
         var scene = new Option<string?>("--scene") { Description = "open on this scene" };
         var dataDir = new Option<string?>("--data-dir") { Description = "the user data folder (preferences, settings, log); also TAVRIN_DATA_DIR" };
         var headless = new Option<bool>("--headless") { Description = "no window and no sound device, fixed frame time of 1/60 s" };
@@ -53,6 +54,8 @@ public static class Program
             };
             string first = parsed.GetValue(scene) ?? FirstScene();
             int? frameCount = parsed.GetValue(frames);
+            // The slow moment at a level's last kill is for a player at the window.
+            GameController.SlowMotionOnLastKill = !isHeadless;
             return isHeadless
                 ? RunHeadless(options, first, frameCount)
                 : WindowHost.Run(options, first, frameCount, shot);

@@ -36,11 +36,19 @@ public static class CameraHelpers
 
     public static void StartCameraMotion() => atStartPosition = false;
 
-    /// <summary>The camera goes back to its recorded place (keeping its rotation) and the display is shown again.</summary>
+    /// <summary>
+    /// The camera goes back to its recorded place (keeping its rotation) and the display is shown again. The camera
+    /// itself is back at once; its view glides home over a fraction of a second (<see cref="CameraScript.returnSeconds"/>).
+    /// </summary>
     public static void MainCameraToStartPosition()
     {
         var camera = GetMainCamera();
-        if (camera != null) camera.Transform.Position = startPosition;
+        if (camera != null)
+        {
+            var from = camera.Transform.Position;
+            camera.Transform.Position = startPosition;
+            camera.GetComponent<CameraScript>()?.GlideHomeFrom(from - startPosition);
+        }
         atStartPosition = true;
         HUDController.ShowHUD();
     }
@@ -52,9 +60,32 @@ public static class CameraHelpers
         atStartPosition = false;
     }
 
-    /// <summary>A short shake of the main camera for a big impact: up to <paramref name="degrees"/> of tilt, fading over <paramref name="seconds"/>.</summary>
+    /// <summary>A short shake of the main camera's view for a big impact: up to <paramref name="degrees"/> of tilt, fading over <paramref name="seconds"/>.</summary>
     public static void Shake(float degrees = 1.2f, float seconds = 0.35f) =>
         GetMainCamera()?.GetComponent<CameraScript>()?.Shake(degrees, seconds);
+
+    /// <summary>Below this tilt a blow is not felt in the view, degrees.</summary>
+    const float SmallestShake = 0.25f;
+
+    /// <summary>
+    /// A projectile struck something hard: the view shakes by its change of momentum (tonnes × metres per second),
+    /// less the further the blow is from the camera; a glancing touch does not shake it.
+    /// </summary>
+    public static void ShakeForStrike(Vector3 at, float momentumChange) =>
+        ShakeFor(at, MathF.Min(1.6f, 0.035f * momentumChange), 0.32f);
+
+    /// <summary>Something blew up: the view shakes by the blast's strength (a barrel's is 9000), less the further it is.</summary>
+    public static void ShakeForBlast(Vector3 at, float strength) =>
+        ShakeFor(at, MathF.Min(2.4f, strength / 5000f), 0.5f);
+
+    static void ShakeFor(Vector3 at, float degrees, float seconds)
+    {
+        var camera = GetMainCamera();
+        if (camera == null || !(degrees > 0f) || !float.IsFinite(at.X + at.Y + at.Z)) return;
+        degrees /= 1f + Vector3.Distance(camera.ViewPosition, at) / 40f;
+        if (degrees < SmallestShake) return;
+        Shake(degrees, seconds * (0.7f + 0.3f * degrees));
+    }
 
     public static bool IsMainCameraAtStartPosition() => atStartPosition;
 

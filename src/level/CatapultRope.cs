@@ -5,7 +5,8 @@ namespace Tavrin;
 
 /// <summary>
 /// The rope from the catapult arm to the winch on the frame, drawn as a chain of short cylinders. It hangs slack while
-/// the arm rests and pulls straight and thin as the arm is pulled back; the winch drum turns as it takes the rope in.
+/// the arm rests and pulls straight, thin and pale as the arm is pulled back, and twangs when a hard pull is let go;
+/// the winch drum turns as it takes the rope in.
 /// Follows the arm after every frame, once the arm has been posed.
 /// </summary>
 public sealed class CatapultRope : Behaviour
@@ -26,10 +27,22 @@ public sealed class CatapultRope : Behaviour
 
     public Color color = new(0.78f, 0.63f, 0.4f);
 
+    /// <summary>The colour the rope pales to as it is pulled taut.</summary>
+    public Color tautColor = new(0.96f, 0.88f, 0.66f);
+
+    /// <summary>How far the slack rope's belly swings out to the side, as a fraction of its sag, so the catapult's camera
+    /// behind it sees it hang; it straightens as the rope tightens.</summary>
+    public float sideways = 0.7f;
+
+    /// <summary>The twang of a rope let go from a hard pull: metres of sideways shake at a full pull, and how fast it dies (per second).</summary>
+    public float twang = 0.16f, twangDamping = 5f;
+
     GameController? controller;
     readonly List<(Transform Transform, MeshRenderer Mesh)> parts = new();
     Quaternion winchRest = Quaternion.Identity;
     float restLength = -1f;
+    float lastPull;
+    float shake;
 
     protected override void Awake()
     {
@@ -61,10 +74,20 @@ public sealed class CatapultRope : Behaviour
         float length = Vector3.Distance(from, to);
         if (restLength < 0f || pull <= 0f) restLength = length;
 
-        // A slack rope sags in a curve; pulled, it runs straight and stretches thinner.
+        // Let go from a hard pull, the rope twangs: a sideways shake that dies away (in real time, a flick of the eye).
+        if (pull <= 0f && lastPull > 0.3f) shake = twang * lastPull;
+        lastPull = pull;
+        shake *= MathF.Exp(-twangDamping * Time.UnscaledDeltaTime);
+        if (shake < 1e-4f) shake = 0f;
+
+        // A slack rope sags in a curve, its belly swung a little aside; pulled, it runs straight, thinner and paler.
         float sag = slack * MathF.Pow(1f - pull, 1.5f);
-        var control = (from + to) * 0.5f - Vector3.UnitY * (2f * sag);
+        var side = Vector3.Cross(to - from, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-8f ? Vector3.Normalize(side) : Vector3.UnitX;
+        float swing = sideways * sag + shake * MathF.Sin(Time.RealTotal * 90f);
+        var control = (from + to) * 0.5f - Vector3.UnitY * (2f * sag) + side * (2f * swing);
         float width = thickness * (1f - 0.3f * pull);
+        var tint = Color.Lerp(color, tautColor, pull);
         var previous = from;
         for (int i = 1; i <= parts.Count; i++)
         {
@@ -76,6 +99,7 @@ public sealed class CatapultRope : Behaviour
             transform.Position = (point + previous) * 0.5f;
             transform.Rotation = segment > 1e-6f ? FromUpTo(along / segment) : Quaternion.Identity;
             mesh.Size = new Vector3(width, segment + width * 0.5f, width);
+            mesh.Color = tint;
             previous = point;
         }
 

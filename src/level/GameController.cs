@@ -75,6 +75,15 @@ public sealed class GameController : Behaviour
     bool endingWaiting;
     bool endingIsDefeat;
 
+    /// <summary>
+    /// Whether the kill of the last evil man slows the world for a moment before the results. Only the game in its
+    /// window asks for it; headless play, the command-line tools and the tests run at full speed unless they ask.
+    /// </summary>
+    public static bool SlowMotionOnLastKill;
+
+    /// <summary>The slow moment: how slow it gets, and the real seconds it takes to slow, to hold, and to come back.</summary>
+    public const float SlowMotionSpeed = 0.3f, SlowMotionIn = 0.15f, SlowMotionHold = 0.55f, SlowMotionOut = 0.45f;
+
     /// <summary>The results the level ended with; null while it is still being played.</summary>
     public LevelOutcome? Outcome { get; private set; }
 
@@ -83,6 +92,12 @@ public sealed class GameController : Behaviour
 
     /// <summary>The projectile thrown last, until it is removed.</summary>
     public SceneObject? LastThrownAmmo { get; private set; }
+
+    /// <summary>How far the arm was pulled for the last projectile thrown, a fraction of the full swing; null before the first.</summary>
+    public float? LastShotPull { get; private set; }
+
+    /// <summary>This pull has already been refused for want of ammunition.</summary>
+    bool dryPullTold;
 
     /// <summary>The projectile resting in the cup, if any.</summary>
     public SceneObject? RestingAmmo => staticAmmo?.SceneObject;
@@ -165,6 +180,7 @@ public sealed class GameController : Behaviour
             HeatMap.StartSwipe(pointer.X, pointer.Y);
             SoundHelpers.StartSqueakyRopeSound();
             _currentMouseY = _maxMouseY;
+            dryPullTold = false;
         }
 
         if (Pointer.CameUp)
@@ -176,6 +192,7 @@ public sealed class GameController : Behaviour
             if (staticAmmo != null)
             {
                 removeAmmo();
+                LastShotPull = throwSpeed > 0f ? Math.Clamp(speed / throwSpeed, 0f, 1f) : 0f;
                 shoot(speed);
                 UpdateAmmoDisplay();
             }
@@ -191,7 +208,16 @@ public sealed class GameController : Behaviour
             _currentMouseY = Math.Clamp(_currentMouseY, 0f, _maxMouseY);
 
             // Judged on the pose of the previous frame: the arm is posed below.
-            if (CalculateThrowSpeed() > MinimumThrowSpeed) placeAmmo();
+            if (CalculateThrowSpeed() > MinimumThrowSpeed)
+            {
+                placeAmmo();
+                // Pulled far enough to throw with none of the kind left: said once a pull (the cup stays empty).
+                if (staticAmmo == null && !dryPullTold && ammoController != null && !ammoController.HasAmmo())
+                {
+                    dryPullTold = true;
+                    HUDController.DryPull(ammoController.CurrentAmmoType);
+                }
+            }
             else removeAmmo();
 
             float ropeVolume;
@@ -300,6 +326,7 @@ public sealed class GameController : Behaviour
         CancelInvoke(nameof(CheckAmmo));
         CancelInvoke(nameof(CheckTime));
         Log.Info("'SetLevelStatus: outOfAmmoOrTime = " + (outOfAmmoOrTime ? "True" : "False"));
+        if (!outOfAmmoOrTime && SlowMotionOnLastKill) StartRoutine(SlowMoment());
 
         // The player may still shoot during this second.
         yield return Wait.Seconds(1f);
@@ -343,6 +370,31 @@ public sealed class GameController : Behaviour
         else SoundHelpers.LevelSuccessSound();
         SoundHelpers.MuteAmbientMusic();
         GameSettingHelpers.Save();
+    }
+
+    /// <summary>
+    /// The last evil man's fall, slowed: the world eases down to <see cref="SlowMotionSpeed"/>, holds, and eases back,
+    /// in real time. The slowing runs the world in whole physics steps, so the level ends exactly as it would have.
+    /// </summary>
+    IEnumerator SlowMoment()
+    {
+        foreach (var (from, to, seconds) in new[] { (1f, SlowMotionSpeed, SlowMotionIn), (SlowMotionSpeed, SlowMotionSpeed, SlowMotionHold), (SlowMotionSpeed, 1f, SlowMotionOut) })
+        {
+            for (float t = 0f; t < seconds; t += Time.UnscaledDeltaTime)
+            {
+                float eased = t / seconds;
+                eased = eased * eased * (3f - 2f * eased);
+                Time.SlowMotion = from + (to - from) * eased;
+                yield return null;
+            }
+        }
+        Time.SlowMotion = 1f;
+    }
+
+    protected override void OnDestroy()
+    {
+        // A level left in its slow moment leaves the next scene at full speed.
+        if (Engine.Current != null) Time.SlowMotion = 1f;
     }
 
     /// <summary>Whether a start of the end-of-level routine goes ahead.</summary>
@@ -485,6 +537,7 @@ public sealed class GameController : Behaviour
         SoundHelpers.FireCatapultSound();
         LastThrownAmmo = ammoController?.ThrowAmmo(ammoSpawnPoint, catapultArm, speed, ammoId);
         ammoId += 1;
+        GetComponent<ShotTrail>()?.Begin(LastThrownAmmo);
     }
 
     public void UpdateAmmoDisplay()

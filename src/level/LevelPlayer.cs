@@ -116,16 +116,47 @@ public sealed class LevelPlayer
     /// <summary>The camera's intro flight is playing (the level ignores the pointer meanwhile).</summary>
     public bool IntroPlaying => CameraHelpers.GetMainCamera()?.GetComponent<AnimationPlayer>()?.IsPlaying() ?? false;
 
-    /// <summary>Waits until the level has started and takes the pointer: the intro flight over, the game not paused.</summary>
+    /// <summary>
+    /// Waits until the level has started and takes the pointer: the intro flight over, the review prompt of a level that
+    /// asks for one answered "Not now", the game not paused.
+    /// </summary>
     public void WaitUntilReady(double maxSeconds = 30)
     {
-        WaitUntil(() => Controller?.ammoController != null && !IntroPlaying && Time.TimeScale > 0f, maxSeconds, "the level ready to play");
+        WaitUntil(() =>
+        {
+            AnswerReviewPrompt();
+            return Controller?.ammoController != null && !IntroPlaying && !ReviewPromptDue && Time.TimeScale > 0f;
+        }, maxSeconds, "the level ready to play");
         Step();
         turnStartValue = Slider(TurnSliderName)?.Value ?? 0f;
         readyController = Controller;
     }
 
     GameController? readyController;
+
+    /// <summary>How long into a level its review prompt may take to come up (it asks once its intro is over).</summary>
+    public const double ReviewPromptSeconds = 8;
+
+    public const string ReviewNotNowButtonName = "RatingNotNowButton";
+
+    /// <summary>The level will ask for a review soon: it is waiting for the review service, early enough in the level.</summary>
+    bool ReviewPromptDue => Controller is { } c && c.IsInvoking(nameof(GameController.CheckGoogleReviewIsReady)) && GameSeconds < ReviewPromptSeconds;
+
+    /// <summary>Taps "Not now" on the rating dialog when one is open, as a player who wants to play on does.</summary>
+    public void AnswerReviewPrompt()
+    {
+        var dialog = SceneObject.FindComponent<RatingDialog>();
+        if (dialog == null) return;
+        var button = SceneObject.Find(ReviewNotNowButtonName);
+        var rect = WidgetSystem.ScreenRectOf(button);
+        if (rect.Width > 0 && rect.Height > 0) Click(rect.Center);
+        if (dialog.SceneObject.IsAlive && !dialog.SceneObject.IsDestroyed && Time.TimeScale == 0f)
+        {
+            Notes.Add($"no working button '{ReviewNotNowButtonName}': closed the rating dialog directly");
+            dialog.NotNow();
+            Step();
+        }
+    }
 
     /// <summary>The level in the scene now has been waited for with <see cref="WaitUntilReady"/>.</summary>
     public bool IsReady => readyController != null && readyController == Controller;
@@ -306,6 +337,7 @@ public sealed class LevelPlayer
             Step((int)Math.Ceiling(shot.Wait / HeadlessHost.FrameTime - 1e-9));
             return null;
         }
+        AnswerReviewPrompt();
         Select(shot.Kind);
         if (shot.Yaw is { } yaw) Turn(yaw);
         if (shot.Beam is { } beam) SetCrossbeam(beam);

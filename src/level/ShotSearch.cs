@@ -8,8 +8,8 @@ namespace Tavrin;
 /// <summary>
 /// The search behind <c>solve</c>. It measures the level once, throws a sample of random single shots (which gives the
 /// level's random-hit fraction and first ideas), then searches shot lists depth by depth: at each depth every kept list
-/// is extended by shots aimed at each living evil man and at the explosives nearest them (a ballistic guess of the pull
-/// for several crossbeam settings) and by a few random ones, the nearest misses are refined by small steps, and the
+/// is extended by shots aimed at each living evil man and at the explosives and unlit rockets nearest them (a ballistic
+/// guess of the pull for several crossbeam settings) and by a few random ones, the nearest misses are refined by small steps, and the
 /// lists that killed the most (then scored the most) are kept for the next depth. The first depth with a win is the fewest shots the search can do. Every choice depends only on
 /// the seed and on what the trials reported, never on which worker ran what, so a seed gives the same answer whenever
 /// the search ends by itself or by its throw budget; only a time limit can cut it short at a different place.
@@ -54,7 +54,7 @@ public sealed class ShotSearch
     const int RefinePerRound = 4;
     const int MaxTargets = 5;
 
-    /// <summary>Explosives aimed at besides the men: those nearest to a living man.</summary>
+    /// <summary>Explosives and unlit rockets aimed at besides the men: those nearest to a living man.</summary>
     const int MaxExplosives = 3;
 
     /// <summary>Random throws tried from each kept list beyond the first depth, for the ideas aiming does not have.</summary>
@@ -215,7 +215,7 @@ public sealed class ShotSearch
     // ---- aims ----
 
     /// <summary>
-    /// For each living man, nearest first, then the explosives nearest to a man, and for each kind and crossbeam
+    /// For each living man, nearest first, then the explosives and unlit rockets nearest to a man, and for each kind and crossbeam
     /// setting: the pull whose arc passes through his middle (or the explosive's).
     /// </summary>
     IEnumerable<Aim> TargetedAims(IReadOnlyList<ThrowTrial.ManAt> men, IReadOnlyList<ThrowTrial.ManAt> explosives)

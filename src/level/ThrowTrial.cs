@@ -30,7 +30,7 @@ public static class ThrowTrial
     /// <param name="Closest">the nearest the projectile came to the centre of an evil man alive at the throw, in metres</param>
     /// <param name="Points">points the shot scored</param>
     /// <param name="Men">the evil men alive when the shot was over</param>
-    /// <param name="Explosives">the explosives still there when the shot was over: a hit on one may kill the men near it</param>
+    /// <param name="Explosives">the explosives and the unlit rockets still there when the shot was over: a hit on one may kill the men near it</param>
     public sealed record ShotWatch(bool Thrown, int Kills, bool Touched, float Closest, int Points, ManAt[] Men, ManAt[] Explosives);
 
     /// <summary>A living evil man (or an explosive) and where he stands.</summary>
@@ -144,7 +144,11 @@ public static class ThrowTrial
 
     static ManAt[] Men() => LivingMen().Select(m => new ManAt(m.SceneObject.Name, m.Transform.Position)).ToArray();
 
-    static ManAt[] Explosives() => SceneObject.FindAllWithTag("Explosive").Select(e => new ManAt(e.Name, e.Transform.Position)).ToArray();
+    /// <summary>What a rock can set off to kill men it never touches: explosives, and rockets still waiting to be lit.</summary>
+    static ManAt[] Explosives() => SceneObject.FindAllWithTag("Explosive").Select(e => new ManAt(e.Name, e.Transform.Position))
+        .Concat(SceneObject.FindAllComponents<rocketScript>().Where(r => r.SceneObject.IsAlive && !r.IsFiring)
+            .Select(r => new ManAt(r.SceneObject.Name, r.Transform.Position)))
+        .ToArray();
 
     static LevelSurvey Measure(LevelPlayer player)
     {

@@ -7,7 +7,7 @@ public sealed class DesktopKeys : Behaviour
 {
     public const string ObjectName = "(keys) Desktop";
 
-    /// <summary>Puts the keys' lasting object into an engine, before its first scene.</summary>
+    /// <summary>Puts the keys' lasting object into an engine, before its first scene; once, as two would undo each other's F11.</summary>
     public static void Install(Engine engine)
     {
         using var scope = engine.Enter();

@@ -41,6 +41,9 @@ public sealed class FadeInOut : Behaviour
 
     public SceneObject? Button_LevelSelect, Button_PlayIntro, Button_Leaderboard, Button_Achievements;
 
+    /// <summary>The way to the castle customiser, hidden with the other buttons.</summary>
+    public SceneObject? Button_CastleCustomiser;
+
     public Vector3 OriginalScrollPosition;
     public float ScaleFactor = 1f;
 
@@ -103,6 +106,8 @@ public sealed class FadeInOut : Behaviour
         SetActive(skipButton, false);
         yield return InterfaceFade.Alpha(blackBoxCanvas, 1f, 0f, blackBoxFadeTime);
 
+        // A fade stops a step short of its end: on a slow frame the last caption and the cover would stay faintly.
+        ClearCaptionsAndCover();
         SetButtons(true);
         SoundHelpers.StopIntroSpeak();
         ResetScrollingText();
@@ -125,10 +130,7 @@ public sealed class FadeInOut : Behaviour
         // The intro and the fade it is waiting on: a fade left running would bring its caption back.
         StopAllRoutines();
         co = null;
-        SetAlpha(storyText01, 0f);
-        SetAlpha(storyText02, 0f);
-        SetAlpha(storyText03, 0f);
-        SetAlpha(blackBoxCanvas, 0f);
+        ClearCaptionsAndCover();
         SetActive(storyScreen_01, false);
         SetActive(storyScreen_02, false);
         SetActive(storyScreen_03, false);
@@ -160,6 +162,14 @@ public sealed class FadeInOut : Behaviour
         Finished?.Invoke();
     }
 
+    void ClearCaptionsAndCover()
+    {
+        SetAlpha(storyText01, 0f);
+        SetAlpha(storyText02, 0f);
+        SetAlpha(storyText03, 0f);
+        SetAlpha(blackBoxCanvas, 0f);
+    }
+
     void ResetScrollingText()
     {
         if (ScrollingText is { IsAlive: true }) ScrollingText.Transform.Position = OriginalScrollPosition;
@@ -171,6 +181,7 @@ public sealed class FadeInOut : Behaviour
         SetActive(Button_PlayIntro, on);
         SetActive(Button_Leaderboard, on);
         SetActive(Button_Achievements, on);
+        SetActive(Button_CastleCustomiser, on);
     }
 
     static void SetAlpha(FadeGroup? group, float alpha)

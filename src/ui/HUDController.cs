@@ -71,6 +71,9 @@ public sealed class HUDController : Behaviour
     /// <summary>The end-of-level menu has been shown in this level.</summary>
     public static bool _LevelEnded;
 
+    /// <summary>The notice that an empty kind has none left, with the way to the shop.</summary>
+    public static SceneObject? emptyAmmoNotice;
+
     // ---- per scene ----
 
     /// <summary>The pause button's picture while paused (a play sign) and while playing (a pause sign).</summary>
@@ -133,6 +136,9 @@ public sealed class HUDController : Behaviour
 
         // No countdown is shown in the standard interface; a level that wants one adds a text of this name.
         timerText = FindWidget<TextWidget>("HUDTimerText");
+
+        emptyAmmoNotice = SceneObject.Find("HUDEmptyAmmoNotice");
+        SetActive(emptyAmmoNotice, false);
     }
 
     protected override void Start()
@@ -179,9 +185,29 @@ public sealed class HUDController : Behaviour
     protected override void Update()
     {
         SliderSounds();
+        ShowAmmoLeft();
+        FadeTurningSliderWhilePulling();
         if (Pointer.KeyWentDown(Key.Escape)) Escape();
         else if (Pointer.KeyWentDown(Key.R)) RetryKey();
         else if (Pointer.KeyWentDown(Key.N)) NextLevelKey();
+    }
+
+    /// <summary>Greys each ammunition button whose kind has none left.</summary>
+    static void ShowAmmoLeft()
+    {
+        Look(rockCountIcon)?.SetEmpty(AmmoController.RockCountDown <= 0);
+        Look(bombCountIcon)?.SetEmpty(GameSettingHelpers.Bombs <= 0);
+        Look(spikeCountIcon)?.SetEmpty(GameSettingHelpers.Spikes <= 0);
+    }
+
+    static AmmoButtonLook? Look(SceneObject? button) => Live(button) ? button!.GetComponent<AmmoButtonLook>() : null;
+
+    /// <summary>While the arm is pulled the turning slider fades back, so the projectile in the cup shows through its knob.</summary>
+    static void FadeTurningSliderWhilePulling()
+    {
+        if (!Live(horizSlider) || horizSlider!.SceneObject.GetComponent<FadeGroup>() is not { } group) return;
+        bool pulling = Live(gameController) && gameController!.isFiring();
+        group.Alpha = MathUtil.MoveTowards(group.Alpha, pulling ? 0.25f : 1f, Time.UnscaledDeltaTime * 6f);
     }
 
     /// <summary>The turning and crossbeam sounds run while a held slider's pointer moves.</summary>
@@ -208,14 +234,13 @@ public sealed class HUDController : Behaviour
         }
     }
 
-    /// <summary>Esc closes the shop, an overlay or the level-select panel, else does what the pause button would if it can be pressed.</summary>
+    /// <summary>
+    /// Esc closes the overlay on top (a card, the gold shop, a dialog) or the level-select panel, else does what the
+    /// pause button would, whenever the level is being played: also while the button is hidden, during a followed
+    /// shot, the intro flight and the title.
+    /// </summary>
     void Escape()
     {
-        if (Live(StorePrefab) && StorePrefab!.GetComponent<StoreOverlay>() is { } store)
-        {
-            store.Close();
-            return;
-        }
         if (EscapeClose.CloseTopmost()) return;
         if (Live(HUDLevelSelect) && HUDLevelSelect!.ActiveInHierarchy)
         {
@@ -226,9 +251,22 @@ public sealed class HUDController : Behaviour
                 return;
             }
         }
-        if (!Live(pauseIconImage) || !pauseIconImage!.ActiveInHierarchy) return;
-        if (pauseIconImage.GetComponent<PointerEvents>() is { Enabled: false }) return;
+        if (!CanPause()) return;
         TogglePauseMenu();
+    }
+
+    /// <summary>The level is being played: it has a pause button and has not ended (the results silence the button).</summary>
+    static bool CanPause()
+    {
+        if (!Live(pauseIconImage) || _LevelEnded) return false;
+        return pauseIconImage!.GetComponent<PointerEvents>() is not { Enabled: false };
+    }
+
+    /// <summary>The camera is flying its intro or following a shot, which keeps the aiming controls hidden.</summary>
+    static bool CameraHoldsTheControls()
+    {
+        if (!CameraHelpers.IsMainCameraAtStartPosition()) return true;
+        return CameraHelpers.GetMainCamera()?.GetComponent<AnimationPlayer>() is { } intro && intro.IsPlaying();
     }
 
     /// <summary>R: the level again, from play, the pause menu or the results; not while an overlay asks for an answer.</summary>
@@ -322,28 +360,83 @@ public sealed class HUDController : Behaviour
         {
             if (Live(pauseIcon1)) pauseIcon1!.Texture = PauseIcon;
             Time.TimeScale = 1f;
-            ShowSliders();
             SetActive(HUDLevelSelect, false);
-            ShowAmmo();
+            // Paused (with Esc) during the intro or a followed shot: the controls stay hidden until the camera is back.
+            if (CameraHoldsTheControls()) SetHUD(false);
+            else
+            {
+                ShowSliders();
+                ShowAmmo();
+            }
         }
     }
 
     // ---- ammunition ----
 
-    public void SelectRockAmmo() => SelectAmmo(rockCountIcon, HeatMap.ClickRockAmmoButton, static a => a.SetRockAmmo());
+    public void SelectRockAmmo() => SelectAmmo(AmmoController.AmmoTypeEnum.Rock, HeatMap.ClickRockAmmoButton, static a => a.SetRockAmmo());
 
-    public void SelectBombAmmo() => SelectAmmo(bombCountIcon, HeatMap.ClickBombAmmoButton, static a => a.SetBombAmmo());
+    public void SelectBombAmmo() => SelectAmmo(AmmoController.AmmoTypeEnum.Bomb, HeatMap.ClickBombAmmoButton, static a => a.SetBombAmmo());
 
-    public void SelectSpikeAmmo() => SelectAmmo(spikeCountIcon, HeatMap.ClickSpikeAmmoButton, static a => a.SetSpikeAmmo());
+    public void SelectSpikeAmmo() => SelectAmmo(AmmoController.AmmoTypeEnum.Spike, HeatMap.ClickSpikeAmmoButton, static a => a.SetSpikeAmmo());
 
-    // Selecting does not look at what is left: the ammunition decides what is thrown.
-    static void SelectAmmo(SceneObject? button, Action<float, float> record, Action<AmmoController> select)
+    // Selecting does not look at what is left, the ammunition decides what is thrown; an empty kind is only told.
+    static void SelectAmmo(AmmoController.AmmoTypeEnum kind, Action<float, float> record, Action<AmmoController> select)
     {
+        var button = ButtonOf(kind);
         if (Live(selectedCountIcon) && Live(button)) selectedCountIcon!.Transform.Position = button!.Transform.Position;
         SoundHelpers.ButtonPushSound();
         record(Pointer.Position.X, Pointer.Position.Y);
         var ammo = Live(gameController) ? gameController!.ammoController : null;
         if (ammo != null) select(ammo);
+        if (AmmoLeft(kind) <= 0) TellEmpty(kind);
+        else SetActive(emptyAmmoNotice, false);
+    }
+
+    static SceneObject? ButtonOf(AmmoController.AmmoTypeEnum kind) => kind switch
+    {
+        AmmoController.AmmoTypeEnum.Bomb => bombCountIcon,
+        AmmoController.AmmoTypeEnum.Spike => spikeCountIcon,
+        _ => rockCountIcon,
+    };
+
+    static int AmmoLeft(AmmoController.AmmoTypeEnum kind) => kind switch
+    {
+        AmmoController.AmmoTypeEnum.Bomb => GameSettingHelpers.Bombs,
+        AmmoController.AmmoTypeEnum.Spike => GameSettingHelpers.Spikes,
+        _ => AmmoController.RockCountDown,
+    };
+
+    /// <summary>
+    /// The arm was pulled far enough to throw, but none of the selected kind is left: its button shakes, the refusal
+    /// sounds and the notice says so (the cup stays empty and nothing is thrown, as always).
+    /// </summary>
+    public static void DryPull(AmmoController.AmmoTypeEnum kind)
+    {
+        SoundHelpers.TimeOutSound();
+        Look(ButtonOf(kind))?.Shake();
+        TellEmpty(kind);
+    }
+
+    /// <summary>The notice beside the button of an empty kind; bombs and spike balls offer the shop (rocks are the level's own).</summary>
+    static void TellEmpty(AmmoController.AmmoTypeEnum kind)
+    {
+        if (!Live(emptyAmmoNotice) || emptyAmmoNotice!.GetComponent<EmptyAmmoNotice>() is not { } notice) return;
+        string message = kind switch
+        {
+            AmmoController.AmmoTypeEnum.Bomb => "No bombs left!",
+            AmmoController.AmmoTypeEnum.Spike => "No spike balls left!",
+            _ => "No rocks left!",
+        };
+        var button = ButtonOf(kind);
+        float height = Live(button) && button!.GetComponent<WidgetRect>() is { } rect ? rect.Offset.Y : 0f;
+        notice.Show(message, kind != AmmoController.AmmoTypeEnum.Rock, height);
+    }
+
+    /// <summary>The notice's shop button: the pause menu, where bombs and spike balls are bought.</summary>
+    public void OpenShopForAmmo()
+    {
+        SetActive(emptyAmmoNotice, false);
+        if (!paused) TogglePauseMenu();
     }
 
     // ---- texts ----
@@ -471,8 +564,10 @@ public sealed class HUDController : Behaviour
 
     static void WriteScore()
     {
-        if (Live(currentScoreText))
-            currentScoreText!.Text = Number(LevelHelpers.GetLevelScore()) + "/" + Number(LevelHelpers.GetLevelHighScore());
+        if (!Live(currentScoreText)) return;
+        // "1200/5400": the score over the level's best; alone while there is no best yet, so it never reads as "0/0".
+        int best = LevelHelpers.GetLevelHighScore();
+        currentScoreText!.Text = best > 0 ? Number(LevelHelpers.GetLevelScore()) + "/" + Number(best) : Number(LevelHelpers.GetLevelScore());
     }
 
     /// <summary>Shows the seconds left; from 10 down it warns with a sound and turns red, at 0 it sounds the time out.</summary>
@@ -519,10 +614,17 @@ public sealed class HUDController : Behaviour
 
     static void SetSliders(bool on)
     {
+        SetActive(selectedCountIcon, on);
+        if (on && ControlsRetired) return;
         SetActive(horizSlider?.SceneObject, on);
         SetActive(vertSlider?.SceneObject, on);
-        SetActive(selectedCountIcon, on);
     }
+
+    /// <summary>
+    /// The results have been shown: the sliders and the pause button are dead, so nothing shows them again (a camera
+    /// coming back, the way back from the level select) behind the results card.
+    /// </summary>
+    static bool ControlsRetired => _LevelEnded && Live(endLevelImage);
 
     public static void HideAmmo() => SetAmmo(false);
 
@@ -545,11 +647,12 @@ public sealed class HUDController : Behaviour
 
     static void SetHUD(bool on)
     {
+        SetActive(selectedCountIcon, on);
+        SetAmmo(on);
+        if (on && ControlsRetired) return;
         SetActive(horizSlider?.SceneObject, on);
         SetActive(vertSlider?.SceneObject, on);
-        SetActive(selectedCountIcon, on);
         SetActive(pauseIcon1?.SceneObject, on);
-        SetAmmo(on);
     }
 
     // ---- the end of a level ----
@@ -599,6 +702,8 @@ public sealed class HUDController : Behaviour
             else if (GameController.OutOfAmmo) SetActive(DefeatOutOfAmmoText, true);
         }
 
+        LayOutResultButtons(won);
+
         foreach (var slider in new[] { horizSlider, vertSlider })
         {
             if (!Live(slider)) continue;
@@ -613,6 +718,21 @@ public sealed class HUDController : Behaviour
         SetActive(horizSlider?.SceneObject, false);
         SetActive(vertSlider?.SceneObject, false);
         _LevelEnded = true;
+    }
+
+    /// <summary>The card's buttons, left to right, and their spacing: three after a win, the two without Next centred after a defeat.</summary>
+    static readonly string[] ResultButtons = { "ResultsLevelsButton", "ResultsRetryButton", "HUDNextLevelIconImage" };
+    const float ResultButtonSpacing = 190f;
+
+    static void LayOutResultButtons(bool won)
+    {
+        if (!Live(endLevelImage)) return;
+        int count = won ? 3 : 2;
+        for (int i = 0; i < count; i++)
+        {
+            var rect = endLevelImage!.Transform.FindDeep(ResultButtons[i])?.SceneObject.GetComponent<WidgetRect>();
+            if (rect != null) rect.Offset = rect.Offset with { X = (i - (count - 1) * 0.5f) * ResultButtonSpacing };
+        }
     }
 
     public static void HideEndLevelMenu() => SetActive(endLevelImage, false);

@@ -68,6 +68,12 @@ public sealed class customCastle_locatorScript : Behaviour
 
     protected override void Update()
     {
+        // Esc leaves as the back button does, once nothing is open over the customiser.
+        if (Pointer.KeyWentDown(Key.Escape) && !EscapeClose.CloseTopmost())
+        {
+            Back();
+            return;
+        }
         if (towerID != towerID_old && Place(TowerTag, CC_tower_array, towerID))
         {
             towerID_old = towerID;

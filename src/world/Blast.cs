@@ -16,6 +16,7 @@ internal static class Blast
     /// </summary>
     internal static void Push(Vector3 centre, float reach, float strength, float radius, Action<Collider>? caught = null)
     {
+        CameraHelpers.ShakeForBlast(centre, strength);
         foreach (var collider in Physics.OverlapSphere(centre, reach))
         {
             collider.AttachedRigidBody?.AddExplosionForce(strength, centre, radius, UpwardsModifier);

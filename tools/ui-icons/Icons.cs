@@ -31,6 +31,7 @@ static class Icons
         ("spike", 128, SpikeBall),
         ("coin", 128, Coin),
         ("trophy", 128, Trophy),
+        ("score", 128, Target),
         ("retry", 128, Retry),
         ("next", 128, NextArrow),
         ("resume", 128, p => PlayTriangle(p, H("#fff6e0"), GlyphInk)),
@@ -176,6 +177,38 @@ static class Icons
         p.Part(Union(handles, cup), gold, GoldInk, 4, shadow: 3);
         p.Part(Star(new Vector2(64, 42), 14, 6, 5, 1), H("#fff6c0"), H("#b97812"), 2);
         p.Sheen(cup, new Vector2(50, 26), new Vector2(18, 10), 0.4f);
+    }
+
+    /// <summary>The level score: a red and cream target with a rock struck in its middle, and the marks of the blow.</summary>
+    static void Target(Picture p)
+    {
+        var centre = new Vector2(60, 68);
+        var red = Paints.Vertical(H("#f0604a"), H("#b02a1a"), 16, 120);
+        var cream = Paints.Vertical(Cream, CreamShade, 16, 120);
+        p.Part(Circle(centre, 50), red, Ink, 4, shadow: 3);
+        p.Fill(Circle(centre, 38), cream);
+        p.Fill(Circle(centre, 26), red);
+        p.Fill(Circle(centre, 14), cream);
+        p.Sheen(Circle(centre, 50), new Vector2(46, 36), new Vector2(26, 12), 0.3f);
+        // The marks of the blow, out from the rock to the upper right.
+        var hit = new Vector2(74, 54);
+        foreach (float a in new[] { -80f, -45f, -10f })
+        {
+            float r = a * MathF.PI / 180f;
+            var dir = new Vector2(MathF.Cos(r), MathF.Sin(r));
+            p.Part(Capsule(hit + dir * 24, hit + dir * 40, 3.4f), Gold, GoldInk, 2);
+        }
+        var rng = new Random(11);
+        var points = new Vector2[9];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float a = MathF.Tau * i / points.Length;
+            float r = 14 + (float)rng.NextDouble() * 5;
+            points[i] = hit + new Vector2(MathF.Cos(a) * r * 1.1f, MathF.Sin(a) * r * 0.9f);
+        }
+        var rock = Grow(Polygon(points), 2);
+        p.Part(rock, Paints.Radial(hit - new Vector2(6, 6), 26, H("#d6d1c7"), H("#6e6961")), H("#3a3530"), 3, shadow: 2);
+        p.Sheen(rock, hit - new Vector2(5, 7), new Vector2(8, 4), 0.3f);
     }
 
     // ---- glyphs for the big coloured buttons ----

@@ -109,7 +109,7 @@ public sealed class AudioSystem : IDisposable
         public static Listener FromMainCamera()
         {
             var camera = Camera.Main;
-            return camera == null ? default : new Listener(camera.Transform.Position, camera.Transform.Right);
+            return camera == null ? default : new Listener(camera.ViewPosition, camera.ViewRight);
         }
 
         /// <summary>Volume factor from distance, and the side from -1 (left) to 1 (right).</summary>

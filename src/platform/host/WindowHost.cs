@@ -105,6 +105,16 @@ public static class WindowHost
     static readonly HashSet<Key> NoRepeat = new() { Key.Escape, Key.F11, Key.R, Key.N };
 
     static Engine? hookedFor;
+    static Vector2? lastMouse;
+    static bool lastRight;
+
+    /// <summary>Passes the mouse on only when it moved, so a pointer a script put somewhere stays there while the mouse is still.</summary>
+    static void MovePointerIfMoved(InputState input, Vector2 at)
+    {
+        if (lastMouse == at) return;
+        lastMouse = at;
+        input.MovePointer(at);
+    }
 
     /// <summary>
     /// Feeds the engine this frame's window input: size, pointer (pixels from the bottom-left), keys, typed text, wheel.
@@ -133,11 +143,11 @@ public static class WindowHost
                 if (change.Down) input.PressPointer(at);
                 else input.ReleasePointer(at);
             }
-            input.MovePointer(p);
+            MovePointerIfMoved(input, p);
         }
         else
         {
-            input.MovePointer(p);
+            MovePointerIfMoved(input, p);
             if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
             if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
         }
@@ -152,6 +162,14 @@ public static class WindowHost
             if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.TypeText(char.ConvertFromUtf32(c));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
+        // Held state is enough for the right button: it is only ever held to look around. Passed on when it changes,
+        // like the mouse's moves.
+        bool right = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (right != lastRight)
+        {
+            lastRight = right;
+            input.SetSecondaryButton(right);
+        }
     }
 }
 

@@ -15,6 +15,9 @@ public sealed class PointerState
 
     /// <summary>Where the pointer went down for the press in progress (or the last one).</summary>
     public Vector2 PressPosition { get; internal set; }
+
+    /// <summary>The second button (the right mouse button) is held; it never presses widgets or colliders.</summary>
+    public bool SecondaryHeld { get; internal set; }
 }
 
 public enum Key { Escape, Space, Enter, Backspace, Tab, Left, Right, Up, Down, F1, F2, F3, F5, F11, F12, Backquote, R, N, Other }
@@ -46,6 +49,7 @@ public sealed class InputState
 
     public float WheelDelta { get; private set; }
     float queuedWheel;
+    bool secondaryHeld;
 
     /// <summary>Set by the interface layer: whether a point (pixels, bottom-left origin) lies over a widget that takes the pointer.</summary>
     public Func<Vector2, bool>? WidgetHitTest { get; set; }
@@ -80,6 +84,9 @@ public sealed class InputState
     public void TypeText(string text) => queuedText.AddRange(text);
 
     public void Scroll(float delta) => queuedWheel += delta;
+
+    /// <summary>Holds or lets go of the second button (the right mouse button); seen from the next frame on.</summary>
+    public void SetSecondaryButton(bool held) => secondaryHeld = held;
 
     public bool KeyWentDown(Key key) => keysWentDown.Contains(key);
 
@@ -121,6 +128,7 @@ public sealed class InputState
         }
         p.Position = position;
         p.IsHeld = held;
+        p.SecondaryHeld = secondaryHeld;
         p.OverWidget = WidgetHitTest?.Invoke(p.WentDown || p.IsHeld ? p.PressPosition : position) ?? false;
 
         keysWentDown.Clear();

@@ -18,4 +18,12 @@ public static class Pointer
     public static int ScreenHeight => Engine.Require().Input.ScreenHeight;
 
     public static bool KeyWentDown(Key key) => Engine.Require().Input.KeyWentDown(key);
+
+    public static bool KeyHeld(Key key) => Engine.Require().Input.KeyHeld(key);
+
+    /// <summary>The right mouse button is held.</summary>
+    public static bool SecondaryHeld => State.SecondaryHeld;
+
+    /// <summary>Notches the mouse wheel turned this frame; positive away from the player.</summary>
+    public static float WheelDelta => Engine.Require().Input.WheelDelta;
 }

@@ -25,18 +25,20 @@ internal sealed class ViewInfo
     /// <summary>The view of a camera; into <paramref name="reuse"/> when given, so a frame allocates nothing.</summary>
     public static ViewInfo FromCamera(Camera cam, float aspect, int screenHeight = 720, ViewInfo? reuse = null)
     {
-        var t = cam.Transform;
-        var view = Matrix4x4.CreateLookAt(t.Position, t.Position + t.Forward, t.Up);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect,
+        var eye = cam.ViewPosition;
+        var (forward, up, right) = (cam.ViewForward, cam.ViewUp, cam.ViewRight);
+        float fov = Math.Clamp(cam.ViewFieldOfView, 1f, 179f);
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, aspect,
             MathF.Max(cam.Near, 0.001f), MathF.Max(cam.Far, cam.Near + 0.01f));
         var info = reuse ?? new ViewInfo();
-        info.Position = t.Position;
-        info.Forward = t.Forward;
-        info.Right = t.Right;
-        info.Up = t.Up;
+        info.Position = eye;
+        info.Forward = forward;
+        info.Right = right;
+        info.Up = up;
         if (info.Frustum.Length != 6) info.Frustum = new Plane[6];
         FrustumPlanes(view * projection, info.Frustum);
-        info.PixelScale = screenHeight / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f));
+        info.PixelScale = screenHeight / (2f * MathF.Tan(fov * MathUtil.Deg2Rad * 0.5f));
         return info;
     }
 

@@ -35,6 +35,7 @@ public static class Materials
         yield return Make("roof_blue", "roof", new Color(0.33f, 0.5f, 0.84f), tint: 0.05f);
         yield return Make("grass", "grass", Color.White, tileSize: 4f, macro: 1f);
         yield return Make("dirt", "dirt", Color.White, tileSize: 3f, macro: 0.6f);
+        yield return Make("snow", "snow", Color.White, tileSize: 4f, gloss: 0.1f);
         yield return Make("bark", "bark", Color.White);
         yield return Make("leaves", "leaves", Color.White, tileSize: 1.5f, cutoff: 0.5f, tint: 0.08f);
         // A ring whose texture alpha sweeps 0..1 around it: raising "_Cutoff" empties it.

@@ -73,7 +73,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
             ShadowVolume? volume = null;
             if (shadow is { Complete: true })
             {
-                shadow.Fit(view, cam.FieldOfView, aspect, cam.Near, MathF.Min(quality.ShadowDistance, cam.Far), env.SunDirection);
+                shadow.Fit(view, cam.ViewFieldOfView, aspect, cam.Near, MathF.Min(quality.ShadowDistance, cam.Far), env.SunDirection);
                 volume = shadow.Volume;
             }
             list.Build(engine, view, volume);
@@ -215,7 +215,7 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
             Raylib.SetTextureFilter(skyTarget.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(skyTarget.Texture, TextureWrap.Clamp);
         }
-        float tanY = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float tanY = MathF.Tan(cam.ViewFieldOfView * MathUtil.Deg2Rad * 0.5f);
         sky.Set("screenSize", new Vector2(sw, sh));
         sky.Set("camRight", view.Right);
         sky.Set("camUp", view.Up);
@@ -250,11 +250,11 @@ public sealed class SceneRenderer : IFrameDrawer, IDisposable
 
     void Draw3D(SceneEnvironment env, Camera cam, ViewInfo view, float aspect, QualityLevel quality)
     {
-        var camera3D = new Camera3D(view.Position, view.Position + view.Forward, view.Up, cam.FieldOfView, CameraProjection.Perspective);
+        var camera3D = new Camera3D(view.Position, view.Position + view.Forward, view.Up, cam.ViewFieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera3D);
         // Our own near and far planes: raylib's defaults (0.01 to 1000) waste the depth buffer's precision.
         float near = MathF.Max(cam.Near, 0.01f), far = MathF.Max(cam.Far, near + 1f);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathUtil.Deg2Rad, aspect, near, far));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.ViewFieldOfView * MathUtil.Deg2Rad, aspect, near, far));
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(view.Position, view.Position + view.Forward, view.Up));
 
         if (shadow is { Complete: true }) GpuProgram.BindTexture(ShadowSlot, shadow.Depth.Id);

@@ -11,6 +11,13 @@ public static class Time
         set => Clock.TimeScale = value;
     }
 
+    /// <summary>Slow motion for show (1 off); see <see cref="Clock.SlowMotion"/>.</summary>
+    public static float SlowMotion
+    {
+        get => Engine.Current?.Clock.SlowMotion ?? 1f;
+        set => Clock.SlowMotion = value;
+    }
+
     public static float DeltaTime => Clock.DeltaTime;
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
     public static float FixedDeltaTime => Clock.FixedStep;

@@ -59,6 +59,53 @@ public class PointerAndCameraTests
         Assert.True(Vector3.Distance(centre, cam.Transform.Position + cam.Transform.Forward * 10f) < 1e-3f);
     }
 
+    public static TheoryData<string, Vector3, Vector3, float> Views => new()
+    {
+        { "moved", new Vector3(3, 4, -20), Vector3.Zero, 1f },
+        { "turned", Vector3.Zero, new Vector3(8, -15, 2), 1f },
+        { "zoomed", Vector3.Zero, Vector3.Zero, 1.6f },
+        { "all three", new Vector3(-2, 1, -6), new Vector3(-4, 6, 0), 0.8f },
+    };
+
+    /// <summary>A view moved for show is what the screen conversions see, while the camera's object stays put.</summary>
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void A_moved_turned_or_zoomed_view_is_what_the_screen_shows_and_the_camera_object_stays(string what, Vector3 offset, Vector3 turnDegrees, float zoom)
+    {
+        using var game = Load(Scene(Camera));
+        var cam = Tavrin.Platform.Camera.Main!;
+        var (position, rotation) = (cam.Transform.Position, cam.Transform.Rotation);
+        var target = new Vector3(1, 2, -10);
+        var before = cam.WorldToScreen(target);
+
+        cam.ViewOffset = offset;
+        cam.ViewTurn = MathUtil.Euler(turnDegrees.X, turnDegrees.Y, turnDegrees.Z);
+        cam.ViewZoom = zoom;
+        var after = cam.WorldToScreen(target);
+        Assert.True(Vector2.Distance(new Vector2(before.X, before.Y), new Vector2(after.X, after.Y)) > 5f, $"{what}: the point moved on screen");
+        var ray = cam.ScreenPointToRay(new Vector2(after.X, after.Y));
+        Assert.True(Vector3.Distance(target, ray.GetPoint(Vector3.Distance(target, ray.Origin))) < 1e-3f, $"{what}: the ray through its pixel finds it");
+        Assert.Equal(after.Z, Vector3.Dot(target - cam.ViewPosition, cam.ViewForward), 3);
+        Assert.Equal(position, cam.Transform.Position);
+        Assert.Equal(rotation, cam.Transform.Rotation);
+
+        cam.ResetView();
+        Assert.Equal(before, cam.WorldToScreen(target));
+    }
+
+    [Fact]
+    public void A_zoom_narrows_the_field_of_view_by_its_factor_and_bad_values_leave_the_view_alone()
+    {
+        using var game = Load(Scene(Camera));
+        var cam = Tavrin.Platform.Camera.Main!;
+        cam.ViewZoom = 2f;
+        Assert.Equal(MathF.Tan(25f * MathUtil.Deg2Rad) / 2f, MathF.Tan(cam.ViewFieldOfView * 0.5f * MathUtil.Deg2Rad), 4);
+        cam.ViewZoom = float.NaN;
+        cam.ViewTurn = new Quaternion(float.NaN, 0, 0, 1);
+        cam.ViewOffset = new Vector3(float.PositiveInfinity, 0, 0);
+        Assert.Equal((50f, Quaternion.Identity, cam.Transform.Position), (cam.ViewFieldOfView, cam.ViewTurn, cam.ViewPosition));
+    }
+
     [Fact]
     public void Pressing_and_releasing_over_a_collider_tells_its_object_and_pressing_the_sky_tells_nobody()
     {

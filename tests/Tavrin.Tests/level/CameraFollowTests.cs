@@ -158,7 +158,7 @@ public class CameraFollowTests
     }
 
     [Fact]
-    public void A_shake_tilts_the_camera_for_a_moment_and_leaves_it_as_it_was()
+    public void A_shake_tilts_the_view_for_a_moment_and_leaves_it_as_it_was()
     {
         using var level = ReadyLevel("Level_01_Scene");
         var camera = CameraHelpers.GetMainCamera()!;
@@ -168,12 +168,13 @@ public class CameraFollowTests
         for (int i = 0; i < 20; i++)
         {
             level.Step();
-            most = MathF.Max(most, MathUtil.Angle(rotation, camera.Transform.Rotation));
-            Assert.Equal(position, camera.Transform.Position);
+            most = MathF.Max(most, MathUtil.Angle(rotation, camera.ViewRotation));
+            // Only the drawn view tilts: the camera's object, which following a shot moves, stays as it was.
+            Assert.Equal((position, rotation), (camera.Transform.Position, camera.Transform.Rotation));
         }
         Assert.InRange(most, 0.3f, 3f);
         level.StepSeconds(0.5);
-        Assert.True(MathUtil.Angle(rotation, camera.Transform.Rotation) < 1e-3f);
-        Assert.Equal(position, camera.Transform.Position);
+        Assert.True(MathUtil.Angle(rotation, camera.ViewRotation) < 1e-3f);
+        Assert.Equal(position, camera.ViewPosition);
     }
 }

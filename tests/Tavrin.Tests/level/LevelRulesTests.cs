@@ -52,3 +52,29 @@ public class LevelRulesTests
     public void A_test_template_is_one_under_a_folder_named_test(string path, bool isTest) =>
         Assert.Equal(isTest, LevelRules.IsTestTemplate(path));
 }
+
+/// <summary>The camera of a level stands on its catapult's line of throw.</summary>
+public class CameraOnTheThrowTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, null)]
+    [InlineData(-0.9f, 0f, -1f, 0.9f)]
+    [InlineData(0.04f, 0f, 0f, null)]
+    [InlineData(0.3f, 0f, 0f, 0.3f)]
+    // Turned: the line turns with the catapult, and a camera looking aside from it still stands on it.
+    [InlineData(0f, 35f, 4f, null)]
+    [InlineData(1.5f, -20f, 0f, 1.5f)]
+    public void A_camera_beside_the_line_of_throw_is_found_with_its_distance(float cameraX, float catapultYaw, float cameraYaw, float? beside)
+    {
+        string text = $$"""
+            { "objects": [ { "name": "catapult_01", "template": "prefabs/level/Catapult", "position": [4, 0, -3], "rotation": [0, {{catapultYaw}}, 0],
+              "overrides": { "Main_Camera": { "position": [{{cameraX}}, 6.2, 12], "rotation": [-8, {{cameraYaw}}, 0] } } } ] }
+            """;
+        var scene = SceneFiles.ParseScene(text, "Level_01_Scene.scene.json", "Level_01_Scene");
+        var catapult = scene.Roots[0].GetComponent<GameController>()!;
+        var found = LevelRules.CameraBesideTheThrow(catapult);
+        if (beside == null) Assert.Null(found);
+        else Assert.Equal(beside.Value, found!.Value, 3);
+        Assert.Equal(beside != null, LevelRules.Problems(scene).Any(p => p.Contains("beside its line of throw")));
+    }
+}

@@ -31,6 +31,16 @@ public class SolveCommandTests
         { "template": "prefabs/world/EvilGuard", "name": "Guard", "position": [0, 0, -300] } ] }
         """;
 
+    /// <summary>
+    /// A guard out on the left just beyond the catapult's turn, and a rocket lying on the grass just inside it with its
+    /// nose at him: no throw can be aimed at him, but one at the rocket kills him.
+    /// </summary>
+    const string RocketFieldScene = "Level_31_Rockets";
+    const string RocketField = "{ \"objects\": [" + Catapult + """
+        { "template": "prefabs/world/Rocket", "name": "Rocket", "position": [-15, 0.282, -28], "rotation": [0, 0, 90] },
+        { "template": "prefabs/world/EvilGuard", "name": "Guard", "position": [-18.5, 0.002, -28] } ] }
+        """;
+
     /// <summary>The real assets with these scenes in place of the real ones.</summary>
     sealed class SolverLevels : IDisposable
     {
@@ -45,6 +55,7 @@ public class SolveCommandTests
                 if (Path.GetFileName(dir) != "scenes") Directory.CreateSymbolicLink(Path.Combine(folder, Path.GetFileName(dir)), dir);
             File.WriteAllText(Path.Combine(folder, "scenes", OpenFieldScene + ".scene.json"), OpenField);
             File.WriteAllText(Path.Combine(folder, "scenes", FarFieldScene + ".scene.json"), FarField);
+            File.WriteAllText(Path.Combine(folder, "scenes", RocketFieldScene + ".scene.json"), RocketField);
             assets = new AssetsOverride(folder);
         }
 
@@ -110,6 +121,18 @@ public class SolveCommandTests
         Assert.Equal(1, report.MenLeft);
         // It gave up by itself, with nothing worth refining, long before its time was up.
         Assert.Equal("searched", report.StoppedBy);
+    }
+
+    [Fact]
+    public void A_man_that_only_a_rocket_reaches_is_won_by_a_throw_aimed_at_the_rocket()
+    {
+        using var levels = new SolverLevels();
+        // No random throws: only aimed ones, and the guard himself is out of the turning range.
+        var report = Solve(RocketFieldScene, workers: 2, samples: 0);
+
+        Assert.True(report.Result == "won", report.ToJson());
+        Assert.Equal(1, report.ShotCount);
+        Assert.True(report.Replays, report.ToJson());
     }
 
     [Theory]

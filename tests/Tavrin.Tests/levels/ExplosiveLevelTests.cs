@@ -37,31 +37,12 @@ public class ExplosiveLevelTests
         { DeathFromAbove, new[] { Miss, "wait:4" }.Concat(BossFight.Skip(1)).ToArray(), 2 },
     };
 
-    static LevelPlayer Open(TestGame game, string scene)
-    {
-        GameSettingHelpers.ResetForNewProcess();
-        // No advertisement is due, as in a new process: the later levels would show one after enough wins.
-        ServicesReset.ForNewProcess();
-        // The chance of taunts and flying body parts fixed, as the play command fixes it.
-        Randomness.Seed(1);
-        var player = new LevelPlayer(game.Host);
-        player.Load(scene);
-        return player;
-    }
+    static LevelPlayer Open(TestGame game, string scene) => FreshLevel.Open(game, scene);
 
     [Theory]
     [MemberData(nameof(Wins))]
     public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
-    {
-        using var game = new TestGame();
-        var player = Open(game, scene);
-
-        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
-
-        int thrown = shots.Count(s => !Shot.Parse(s).IsWait);
-        Assert.Equal(("won", stars, thrown, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
-        Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
-    }
+        => FreshLevel.WinsWith(scene, shots, stars);
 
     [Theory]
     [InlineData(LiableToExplode, 3)]
@@ -87,15 +68,7 @@ public class ExplosiveLevelTests
     }
 
     /// <summary>Every body of the level but the boss king's missiles, which fly by design, and the catapult's own.</summary>
-    static string Poses()
-    {
-        var lines = SceneObject.FindAllComponents<RigidBody>()
-            .Where(b => b.SceneObject.IsAlive && !b.Name.StartsWith("BossAmmo_", StringComparison.Ordinal))
-            .Where(b => b.Transform.Root.SceneObject.Name != GameController.CatapultName)
-            .Select(b => $"{b.Transform.Path} {b.Transform.Position.X:R} {b.Transform.Position.Y:R} {b.Transform.Position.Z:R} {b.Transform.Rotation}")
-            .Order(StringComparer.Ordinal);
-        return string.Join("\n", lines);
-    }
+    static string Poses() => FreshLevel.Poses(b => b.Name.StartsWith("BossAmmo_", StringComparison.Ordinal));
 
     [Theory]
     [InlineData(LiableToExplode)]
@@ -150,15 +123,7 @@ public class ExplosiveLevelTests
     }
 
     [Theory]
-    [InlineData("Tutorial_01")]
-    [InlineData("Tutorial_02")]
-    [InlineData("Tutorial_03")]
-    [InlineData("Level_01_Scene")]
-    [InlineData(LiableToExplode)]
-    [InlineData("Level_07_Scene")]
-    [InlineData(BarrelsOfFun)]
-    [InlineData(RocketScience)]
-    [InlineData(DeathFromAbove)]
+    [MemberData(nameof(LevelStillnessTests.Levels), MemberType = typeof(LevelStillnessTests))]
     public void Each_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();

@@ -48,6 +48,8 @@ public class LevelStillnessTests
         var woke = new SortedSet<string>(StringComparer.Ordinal);
         for (int frame = 0; frame < 600; frame++)
         {
+            // The Hive's review prompt would hold game time from five seconds in.
+            player.AnswerReviewPrompt();
             player.Step();
             foreach (var body in bodies)
                 if (!body.IsKinematic && !body.IsSleeping) woke.Add(body.SceneObject.Name);

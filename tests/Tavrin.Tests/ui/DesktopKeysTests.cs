@@ -88,9 +88,9 @@ public class DesktopKeysTests
         game.Driver.Key(Key.Escape);
         Assert.True(game.IsShown("HUDPauseMenuImage"));
         Assert.Equal(0f, Time.TimeScale);
-        var keys = new[] { "RetryKey", "NextKey", "EscKey", "FullscreenKey" }
+        var keys = new[] { "RetryKey", "NextKey", "EscKey", "FullscreenKey", "LookKey" }
             .Select(k => game.Get(k).Transform.Find("Cap/Key")!.SceneObject.GetComponent<TextWidget>()!.Text);
-        Assert.Equal(new[] { "R", "N", "Esc", "F11" }, keys);
+        Assert.Equal(new[] { "R", "N", "Esc", "F11", "Space" }, keys);
 
         game.Driver.Key(Key.Escape);
         Assert.False(game.IsShown("HUDPauseMenuImage"));
@@ -113,5 +113,18 @@ public class DesktopKeysTests
         game.OpenStartScreenAsReturningPlayer();
         game.Key(Key.F11);
         Assert.False(Settings.Current.Fullscreen);
+    }
+
+    [Fact]
+    public void The_keys_installed_twice_in_one_engine_still_switch_full_screen_once_a_press()
+    {
+        using var game = new MenuGame();
+        DesktopKeys.Install(game.Engine);
+        DesktopKeys.Install(game.Engine);
+        game.Open(MenuGame.MainMenu);
+        Assert.Single(SceneObject.FindAll(DesktopKeys.ObjectName));
+        bool before = Settings.Current.Fullscreen;
+        game.Key(Key.F11);
+        Assert.NotEqual(before, Settings.Current.Fullscreen);
     }
 }

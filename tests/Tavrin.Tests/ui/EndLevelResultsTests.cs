@@ -86,6 +86,24 @@ public class EndLevelResultsTests
         Assert.Equal("0", HUDController.endLevelTotalScoreText!.Text);
     }
 
+    [Theory]
+    [InlineData(3, new[] { "ResultsLevelsButton", "ResultsRetryButton", "HUDNextLevelIconImage" })]
+    [InlineData(0, new[] { "ResultsLevelsButton", "ResultsRetryButton" })]
+    public void The_cards_buttons_sit_evenly_about_its_middle_three_after_a_win_and_two_after_a_defeat(int stars, string[] buttons)
+    {
+        using var game = Playing();
+        game.Open(Level);
+        // A defeat after a win in the same scene (a test's shortcut) lays the card out again.
+        if (stars == 0) HUDController.ShowEndLevelMenu(3, 0, 0);
+        HUDController.ShowEndLevelMenu(stars, 0, 0);
+        game.Driver.Step();
+        float middle = game.CentreOf("ResultsCard").X;
+        var offsets = buttons.Select(b => game.CentreOf(b).X - middle).ToArray();
+        Assert.Equal(buttons.Length, new[] { "ResultsLevelsButton", "ResultsRetryButton", "HUDNextLevelIconImage" }.Count(game.IsShown));
+        Assert.Equal(0f, offsets.Sum(), 1);
+        Assert.True(offsets.Zip(offsets.Skip(1)).All(p => p.Second - p.First > 100f), "left to right, well apart: " + string.Join(", ", offsets));
+    }
+
     [Fact]
     public void After_a_defeat_the_aiming_controls_are_gone_the_ammunition_buttons_are_deaf_and_the_menu_buttons_work()
     {
@@ -100,9 +118,11 @@ public class EndLevelResultsTests
         Assert.False(game.IsShown("HUDVertSlider"));
         HUDController.ShowSliders();
         HUDController.ShowHUD();
-        Assert.False(game.Get<SliderWidget>("HUDHorizSlider").IsInteractable);
-        Assert.False(game.Get<SliderWidget>("HUDVertSlider").IsInteractable);
-        Assert.False(game.Get<PointerEvents>("HUDPauseIconImage").Enabled);
+        // A camera coming back after the end (the last shot's clean-up) leaves them hidden behind the card.
+        Assert.False(game.IsShown("HUDPauseIconImage") || game.IsShown("HUDHorizSlider") || game.IsShown("HUDVertSlider"));
+        Assert.False(HUDController.horizSlider!.IsInteractable);
+        Assert.False(HUDController.vertSlider!.IsInteractable);
+        Assert.False(HUDController.pauseIconImage!.GetComponent<PointerEvents>()!.Enabled);
 
         // The results cover the aiming controls; a press on a covered ammunition button changes nothing.
         HUDController.HideEndLevelMenu();
@@ -118,11 +138,12 @@ public class EndLevelResultsTests
         game.Click("LevelSelectCloseButton");
         Assert.True(game.IsShown("HUDEndLevelMenuImage"));
         Assert.False(game.IsShown("HUDPauseMenuImage"));
-        // Back at the results the sliders the level select hid are shown again, still out of use.
-        Assert.True(game.IsShown("HUDHorizSlider"));
-        Assert.True(game.IsShown("HUDVertSlider"));
+        // Back at the results the dead sliders stay hidden behind the card, and so does the pause button.
+        Assert.False(game.IsShown("HUDHorizSlider"));
+        Assert.False(game.IsShown("HUDVertSlider"));
+        Assert.False(game.IsShown("HUDPauseIconImage"));
         Assert.True(game.IsShown("HUDSelectedCountIconImage"));
-        Assert.False(game.Get<SliderWidget>("HUDHorizSlider").IsInteractable);
+        Assert.False(HUDController.horizSlider!.IsInteractable);
 
         game.Click("ResultsRetryButton");
         game.Driver.Step();

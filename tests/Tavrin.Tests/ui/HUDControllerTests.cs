@@ -129,10 +129,10 @@ public class HUDControllerTests
     [Theory]
     [InlineData(Level, 1200, 5400, "1200/5400")]
     [InlineData(Level, 6000, 5400, "6000/6000")]
-    [InlineData(HudGame.Sandbox, 1200, 5400, "0/0")]
+    [InlineData(HudGame.Sandbox, 1200, 5400, "0")]
     [InlineData(Level, 1200, 5400, "1200/5400", true)]
     [InlineData(Level, 6000, 5400, "6000/6000", true)]
-    public void The_score_reads_the_level_score_over_its_high_score_and_zero_over_zero_outside_the_catalogue(string scene, int points, int highScore, string expected, bool asBonus = false)
+    public void The_score_reads_the_level_score_over_its_high_score_and_zero_alone_outside_the_catalogue(string scene, int points, int highScore, string expected, bool asBonus = false)
     {
         using var game = new HudGame(Level);
         game.Open(scene);
@@ -378,7 +378,7 @@ public class HUDControllerTests
         game.Driver.Step();
 
         string[] controls = { "ScorePanel", "CoinPanel", "HUDPauseIconImage", "HUDRockCountIconImage", "HUDBombCountIconImage",
-            "HUDSpikeCountIconImage", "HUDHorizSlider", "TurnLeftSign", "TurnRightSign", "HUDVertSlider", "BeamUpSign", "BeamDownSign" };
+            "HUDSpikeCountIconImage", "HUDHorizSlider", "TurnLeftSign", "TurnRightSign", "HUDVertSlider", "BeamUpSign", "BeamDownSign", "HUDElevation" };
         var rects = controls.Select(n => (Name: n, Rect: WidgetSystem.ScreenRectOf(game.Get(n)))).ToArray();
         foreach (var (name, r) in rects)
         {
@@ -389,14 +389,23 @@ public class HUDControllerTests
             for (int j = i + 1; j < rects.Length; j++)
                 Assert.False(Overlap(rects[i].Rect, rects[j].Rect), $"{rects[i].Name} {rects[i].Rect} overlaps {rects[j].Name} {rects[j].Rect} at {width}×{height}");
 
-        // The panels fit too.
+        // The panels fit too, and the level select's close button and header stay clear of the coins and the pause button
+        // that lie over them.
         game.Click("HUDPauseIconImage");
-        game.Click("PauseLevelsButton");
-        foreach (var name in new[] { "PauseCard", "LevelSelectCard", "Header" })
+        void Fits(string name)
         {
             var r = WidgetSystem.ScreenRectOf(game.Get(name));
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{name} at {r} is inside {width}×{height}");
         }
+        Fits("PauseCard");
+        game.Click("PauseLevelsButton");
+        foreach (var name in new[] { "LevelSelectCard", "Header" }) Fits(name);
+        foreach (var panel in new[] { "LevelSelectCloseButton", "Header" })
+            foreach (var above in new[] { "CoinPanel", "HUDPauseIconImage" })
+            {
+                var (a, b) = (WidgetSystem.ScreenRectOf(game.Get(panel)), WidgetSystem.ScreenRectOf(game.Get(above)));
+                Assert.False(Overlap(a, b), $"{panel} {a} lies under {above} {b} at {width}×{height}");
+            }
     }
 
     static bool Overlap(ScreenRect a, ScreenRect b) =>

@@ -137,4 +137,54 @@ public class StartScreenTests
         Assert.Equal("Tutorial_01", game.ActiveScene);
         Assert.Equal(1f, Time.TimeScale);
     }
+    static readonly string[] StartScreenControls =
+    {
+        "StartTitle", "StartHomeButton", "StartSettingsButton", "Badge",
+        "Button_PlayIntro", "CastleCustomiserButton", "Button_LevelSelect", "Button_Leaderboard", "Button_Achievements",
+    };
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1440)]
+    public void The_title_the_rank_badge_and_the_buttons_of_the_start_screen_lie_on_the_screen_and_clear_of_each_other(int width, int height)
+    {
+        using var game = new MenuGame(width, height);
+        game.OpenStartScreenAsReturningPlayer();
+        var rects = StartScreenControls.Select(n => (Name: n, Rect: WidgetSystem.ScreenRectOf(game.Get(n)))).ToList();
+        foreach (var (name, r) in rects)
+        {
+            Assert.True(r.Width > 0 && r.Height > 0, name);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Max.X <= width && r.Max.Y <= height, $"{name} {r} off a {width}x{height} screen");
+        }
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].Rect, rects[j].Rect);
+                bool apart = a.Max.X <= b.X || b.Max.X <= a.X || a.Max.Y <= b.Y || b.Max.Y <= a.Y;
+                Assert.True(apart, $"{rects[i].Name} {a} overlaps {rects[j].Name} {b}");
+            }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_castle_button_opens_the_customiser_whose_back_button_or_Esc_returns_to_the_start_screen_and_Play_hides_it_with_the_badge(bool byEscape)
+    {
+        using var game = new MenuGame();
+        game.OpenStartScreenAsReturningPlayer();
+        game.Click("Button_LevelSelect");
+        Assert.False(game.IsShown("CastleCustomiserButton"));
+        Assert.False(game.IsShown("RankBadge"));
+        game.Click("LevelSelectCloseButton");
+
+        game.Click("CastleCustomiserButton");
+        game.Step();
+        Assert.Equal("CastleCustomiser", game.ActiveScene);
+        if (byEscape) game.Key(Key.Escape);
+        else game.Click("CustomiserBackButton");
+        game.Step();
+        Assert.Equal(MenuGame.StartScreen, game.ActiveScene);
+        Assert.True(game.IsShown("RankBadge"));
+    }
 }

@@ -82,6 +82,22 @@ public class StoryIntroTests
         Assert.True(plays == ButtonsHidden(game), what);
     }
 
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 20)]
+    public void Played_to_its_end_the_intro_leaves_no_caption_or_cover_on_the_start_screen_and_shows_every_button(double frameSeconds)
+    {
+        using var game = new MenuGame();
+        game.Services.SignInAnswer = SignInStatus.Canceled;
+        game.Open(MenuGame.StartScreen);
+        for (int i = 0; i < 60 / frameSeconds && !ButtonsShown(game); i++) game.Engine.Frame(frameSeconds);
+        Assert.False(game.Intro.IsPlaying);
+
+        foreach (var caption in Captions) Assert.True(game.Alpha(caption) == 0f, $"{caption} still shows at {game.Alpha(caption)}");
+        Assert.True(game.Alpha("BlackBox") == 0f, $"the cover still shows at {game.Alpha("BlackBox")}");
+        Assert.True(game.IsShown("CastleCustomiserButton"));
+    }
+
     public static TheoryData<string, Func<MenuGame, bool>> SkipMoments => new()
     {
         { "while caption 2 fades in", g => g.IsShown("StoryText02") && g.Alpha("StoryText02") is > 0.2f and < 0.8f },

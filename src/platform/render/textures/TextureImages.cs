@@ -11,7 +11,7 @@ namespace Tavrin.Platform;
 public static class TextureImages
 {
     /// <summary>Textures that repeat over surfaces.</summary>
-    public static readonly string[] Tiling = { "stone", "wood", "metal", "roof", "grass", "dirt", "rock", "bark", "leaves", "clouds" };
+    public static readonly string[] Tiling = { "stone", "wood", "metal", "roof", "grass", "dirt", "snow", "rock", "bark", "leaves", "clouds" };
 
     /// <summary>Textures used whole: the particle sprite sheet and the loading ring.</summary>
     public static readonly string[] Whole = { "particles", "load_circle" };
@@ -37,6 +37,7 @@ public static class TextureImages
             "roof" => Roof,
             "grass" => Grass,
             "dirt" => Dirt,
+            "snow" => Snow,
             "rock" => Rock,
             "bark" => Bark,
             "leaves" => Leaves,
@@ -278,6 +279,20 @@ public static class TextureImages
             }
             else if (pebbles.Nearest < radius * 1.35f && pebbles.Offset.Y < 0) colour *= 0.8f;
         }
+        return Opaque(colour);
+    }
+
+    /// <summary>Wind-packed snow for a 4 m tile: soft drifts with blue hollows, a few glints.</summary>
+    static Vector4 Snow(float u, float v)
+    {
+        const int seed = 71;
+        float drift = TileNoise.Fractal(u, v, 4, 4, seed);
+        float ripple = TileNoise.Fractal(u, v, 6, 24, 3, seed + 1);
+        float fine = TileNoise.Fractal(u, v, 64, 2, seed + 2);
+        var colour = Mix(Rgb(0.8f, 0.85f, 0.93f), Rgb(0.97f, 0.98f, 1f), Smooth(-0.5f, 0.6f, drift + 0.25f * ripple));
+        colour *= 0.97f + 0.05f * fine;
+        var glints = TileNoise.Cells(u, v, 40, seed + 3);
+        if (glints.CellHash < 0.06f && glints.Nearest < 0.08f) colour = Rgb(1f, 1f, 1f);
         return Opaque(colour);
     }
 
