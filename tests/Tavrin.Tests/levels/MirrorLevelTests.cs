@@ -2,7 +2,7 @@ using Tavrin.Platform;
 
 namespace Tavrin.Tests;
 
-/// <summary>The mirrored castles and the portal levels of the third group, played headless with the pointer as a player would.</summary>
+/// <summary>Mirror Mirror, In-N-Out Kings, Mirrors Canyon and Mirror Castle: mirrored castles reached through portals, played headless with the pointer as a player would.</summary>
 public class MirrorLevelTests : IDisposable
 {
     // The wins here count towards an advertisement; the tests after these start with none due.
@@ -36,50 +36,20 @@ public class MirrorLevelTests : IDisposable
         { MirrorCastle, new[] { Miss, Miss, "rock:0:-0.6:0.9", "rock:0:-1.2:0.86", "rock:-3.0:-0.88:0.95", "rock:3.5:-0.52:0.92", "rock:8.7:-0.6:0.9" }, 1 },
     };
 
-    static string SceneText(string scene) => File.ReadAllText(Path.Combine(Assets.Root, "scenes", scene + ".scene.json"));
-
-    /// <summary>A level on a fresh profile in a new process, the chance fixed, ready for the first throw.</summary>
-    static LevelDriver Open(string scene)
-    {
-        Randomness.Seed(1);
-        ServicesReset.ForNewProcess();
-        var level = new LevelDriver(SceneText(scene), scene);
-        level.WaitUntilReady();
-        return level;
-    }
-
     static string[] MenStanding() => SceneObject.FindAllWithTag("EvilMan").Select(m => m.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
     [Theory]
     [MemberData(nameof(Wins))]
     public void A_shot_list_wins_rated_by_its_shots(string scene, string[] shots, int stars)
-    {
-        using var level = Open(scene);
-        foreach (var shot in shots) level.Player.Shoot(Shot.Parse(shot));
-        level.WaitForResult();
-        var result = level.Result;
-        Assert.Equal(("won", stars, shots.Length, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
-        Assert.Empty(level.Player.Notes);
-        Assert.True(HUDController.EndLevelMenuActive());
-    }
+        => FreshLevel.WinsWith(scene, shots, stars);
 
     [Theory]
-    [InlineData(MirrorMirror)]
-    [InlineData(InAndOut)]
-    [InlineData(Canyon)]
-    [InlineData(MirrorCastle)]
-    public void Every_rock_into_the_ground_loses_with_every_evil_man_standing(string scene)
-    {
-        using var level = Open(scene);
-        int men = GameController.evilMen;
-        AmmoController.RockCountDown = 3;
-        GameController.UpdateDisplay();
-        foreach (var yaw in new[] { -10f, 0f, 10f }) level.Player.Shoot(new Shot(AmmoController.AmmoTypeEnum.Rock, yaw, -0.5f, 0.3f));
-        level.WaitUntil(() => level.Controller.Outcome != null, 15, "the defeat view");
-        var result = level.Result;
-        Assert.Equal(("lost", 0, men), (result.Result, result.Stars, result.EvilMenLeft));
-        Assert.True(men >= 3, $"{scene} holds {men} evil men");
-    }
+    [InlineData(MirrorMirror, 4)]
+    [InlineData(InAndOut, 3)]
+    [InlineData(Canyon, 4)]
+    [InlineData(MirrorCastle, 4)]
+    public void Every_rock_into_the_ground_loses_with_every_evil_man_standing(string scene, int evilMen)
+        => FreshLevel.LosesWithLastRocks(scene, evilMen, new[] { "rock:-10:-0.5:0.3", Miss, "rock:10:-0.5:0.3" });
 
     /// <summary>One throw into a portal, and the men it leaves standing: none of them in the portal's line of sight.</summary>
     public static TheoryData<string, string, string[]> PortalShots => new()
@@ -102,28 +72,32 @@ public class MirrorLevelTests : IDisposable
     [MemberData(nameof(PortalShots))]
     public void A_throw_into_a_portal_kills_the_men_out_of_reach_behind_it(string scene, string shot, string[] standing)
     {
-        using var level = Open(scene);
-        level.Player.Shoot(Shot.Parse(shot));
+        using var game = new TestGame();
+        var player = FreshLevel.Open(game, scene);
+        player.WaitUntilReady();
+        player.Shoot(Shot.Parse(shot));
         Assert.Equal(standing, MenStanding());
     }
 
     [Fact]
     public void The_inner_castle_keeps_its_king_until_the_gatehouse_target_turns_its_gateway_to_the_front()
     {
-        using var level = Open(MirrorCastle);
+        using var game = new TestGame();
+        var player = FreshLevel.Open(game, MirrorCastle);
+        player.WaitUntilReady();
         var turntable = SceneObject.Find("Inner_Castle")!.GetComponent<RotationDevice_Master>()!;
         // A flat rock through the outer gateway strikes the back of the inner castle.
-        level.Player.Shoot(Shot.Parse("rock:0:-1.2:0.86"));
+        player.Shoot(Shot.Parse("rock:0:-1.2:0.86"));
         Assert.Contains("King", MenStanding());
         Assert.Equal(0f, turntable.CurrentAngle);
 
         // The target turns it half round and harms no one.
-        level.Player.Shoot(Shot.Parse("rock:0:-0.6:0.9"));
+        player.Shoot(Shot.Parse("rock:0:-0.6:0.9"));
         Assert.Equal(180f, turntable.CurrentAngle, 1);
         Assert.Equal(4, GameController.evilMen);
 
         // The same rock now goes in through both gateways.
-        level.Player.Shoot(Shot.Parse("rock:0:-1.2:0.86"));
+        player.Shoot(Shot.Parse("rock:0:-1.2:0.86"));
         Assert.DoesNotContain("King", MenStanding());
         Assert.Equal(3, GameController.evilMen);
     }
