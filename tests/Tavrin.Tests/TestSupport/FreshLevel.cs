@@ -40,4 +40,23 @@ public static class FreshLevel
         Assert.Equal(("won", stars, thrown, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
         Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
     }
+
+    /// <summary>
+    /// Plays <paramref name="shots"/>, throws that hit no one, as the player's last rocks on a fresh profile, and checks
+    /// that the level is lost with all <paramref name="evilMen"/> standing and stays unlocked, unrated.
+    /// </summary>
+    public static void LosesWithLastRocks(string scene, int evilMen, string[] shots)
+    {
+        using var game = new TestGame();
+        var player = Open(game, scene);
+        player.WaitUntilReady();
+        Assert.Equal(evilMen, GameController.evilMen);
+        AmmoController.RockCountDown = shots.Length;
+        GameController.UpdateDisplay();
+
+        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
+
+        Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
+        Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels[scene].status);
+    }
 }

@@ -53,18 +53,5 @@ public class FortressLevelTests
     [InlineData(KingsInHiding, 5)]
     [InlineData(ADarkAlley, 5)]
     public void Rocks_dropped_on_the_ground_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
-    {
-        using var game = new TestGame();
-        var player = FreshLevel.Open(game, scene);
-        player.WaitUntilReady();
-        Assert.Equal(evilMen, GameController.evilMen);
-        // The player is down to the last three rocks.
-        AmmoController.RockCountDown = 3;
-        GameController.UpdateDisplay();
-
-        var result = PlayCommand.Play(player, new[] { Short, Short, Short }.Select(Shot.Parse).ToList());
-
-        Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
-        Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels[scene].status);
-    }
+        => FreshLevel.LosesWithLastRocks(scene, evilMen, new[] { Short, Short, Short });
 }
