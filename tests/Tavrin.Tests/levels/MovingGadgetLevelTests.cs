@@ -1,0 +1,161 @@
+using Tavrin.Platform;
+
+namespace Tavrin.Tests;
+
+/// <summary>
+/// The levels whose gadgets move the men or carry the shot, played headless from a fresh profile as a player would:
+/// "Whac-A-Mole".
+/// </summary>
+public class MovingGadgetLevelTests
+{
+    const string WhacAMole = "Level_20_Scene";
+
+    // A weak, flat throw that lands a few metres in front of the catapult.
+    const string Short = "rock:0:-1.2:0.3";
+
+    // The keg as it rises with the first throw (both front guards), then the back guard and the king as they come up.
+    static readonly string[] MolesBest = { "rock:0:-1.20:0.92", "rock:5.1:-0.60:0.96", "rock:-5.1:-0.60:0.96" };
+
+    public static TheoryData<string, string[], int> Wins => new()
+    {
+        { WhacAMole, MolesBest, 3 },
+        // A short throw first: the moles start with it, and the keg is still on its way up when the second rock comes.
+        { WhacAMole, new[] { Short }.Concat(MolesBest).ToArray(), 2 },
+        // Two short throws leave the keg down when its rock comes: each front guard takes a rock of his own.
+        { WhacAMole, new[] { Short, Short, "rock:4.5:-1.20:0.92", "rock:-4.5:-1.20:0.92", MolesBest[1], MolesBest[2] }, 1 },
+    };
+
+    static LevelPlayer Open(TestGame game, string scene)
+    {
+        GameSettingHelpers.ResetForNewProcess();
+        // No advertisement is due, as in a new process: the later levels would show one after enough wins.
+        ServicesReset.ForNewProcess();
+        // The chance of taunts and flying body parts fixed, as the play command fixes it.
+        Randomness.Seed(1);
+        var player = new LevelPlayer(game.Host);
+        player.Load(scene);
+        return player;
+    }
+
+    static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no '{name}'");
+
+    [Theory]
+    [MemberData(nameof(Wins))]
+    public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
+    {
+        using var game = new TestGame();
+        var player = Open(game, scene);
+
+        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
+
+        Assert.Equal(("won", stars, shots.Length, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
+        Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
+        Assert.Empty(player.Notes);
+    }
+
+    [Theory]
+    [InlineData(WhacAMole, 4)]
+    public void Rocks_that_all_land_short_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
+    {
+        using var game = new TestGame();
+        var player = Open(game, scene);
+        player.WaitUntilReady();
+        // The player is down to the last three rocks.
+        AmmoController.RockCountDown = 3;
+        GameController.UpdateDisplay();
+
+        var result = PlayCommand.Play(player, new[] { "rock:-10:-0.5:0.3", Short, "rock:10:-0.5:0.3" }.Select(Shot.Parse).ToList());
+
+        Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
+    }
+
+    /// <summary>Every body of the level but the catapult's own, each with its exact pose.</summary>
+    static string Poses() => string.Join("\n", SceneObject.FindAllComponents<RigidBody>()
+        .Where(b => b.SceneObject.IsAlive && b.Transform.Root.SceneObject.Name != GameController.CatapultName)
+        .Select(b => $"{b.Transform.Path} {b.Transform.Position.X:R} {b.Transform.Position.Y:R} {b.Transform.Position.Z:R} {b.Transform.Rotation}")
+        .Order(StringComparer.Ordinal));
+
+    [Theory]
+    [InlineData(WhacAMole)]
+    public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
+    {
+        using var game = new TestGame();
+        var player = Open(game, scene);
+        player.Step();
+        string atLoad = Poses();
+        int evilMen = GameController.evilMen;
+
+        game.StepSeconds(10);
+
+        Assert.Equal(atLoad, Poses());
+        Assert.Equal(evilMen, GameController.evilMen);
+        Assert.Equal(0, LevelHelpers.GetLevelScore());
+        Assert.Null(player.Controller!.Outcome);
+    }
+
+    [Theory]
+    [InlineData(WhacAMole)]
+    public void The_level_starts_its_ambient_background(string scene)
+    {
+        using var game = new TestGame();
+        Open(game, scene);
+        game.StepSeconds(1);
+        var ambience = SoundHelpers.GetChannel(30)!;
+        Assert.True(ambience.IsPlaying);
+        Assert.Contains(ambience.Clip, SoundHelpers.ambientClips!);
+    }
+
+    [Fact]
+    public void The_moles_wait_for_the_first_throw_then_each_bobs_in_his_hole_at_his_own_pace_and_rides_his_lift()
+    {
+        using var game = new TestGame();
+        var player = Open(game, WhacAMole);
+        player.WaitUntilReady();
+        var men = new[] { "Guard_Front_Left", "Guard_Front_Right", "Guard_Back", "King" };
+        var start = men.ToDictionary(m => m, m => Find(m).Transform.Position.Y);
+        player.Step(600);
+        Assert.All(men, m => Assert.Equal(start[m], Find(m).Transform.Position.Y));
+
+        // A throw that lands far short of the bank starts every lift.
+        player.Shoot(Shot.Parse(Short));
+        var low = men.ToDictionary(m => m, m => float.MaxValue);
+        var high = men.ToDictionary(m => m, m => float.MinValue);
+        for (int frame = 0; frame < 600; frame++)
+        {
+            player.Step();
+            foreach (var m in men)
+            {
+                float y = Find(m).Transform.Position.Y;
+                low[m] = Math.Min(low[m], y);
+                high[m] = Math.Max(high[m], y);
+            }
+        }
+        // Each rode his lift a metre down below where he peeked out and a metre up, and nobody fell or died of it.
+        foreach (var m in men)
+        {
+            Assert.InRange(start[m] - low[m], 0.95f, 1.05f);
+            Assert.InRange(high[m] - start[m], 0.95f, 1.05f);
+        }
+        Assert.Equal(4, GameController.evilMen);
+        // Out of step with each other: the guards that started side by side are far apart now.
+        Assert.True(Math.Abs(Find("Guard_Front_Left").Transform.Position.Y - Find("Guard_Front_Right").Transform.Position.Y) > 0.2f
+            || Math.Abs(Find("Guard_Back").Transform.Position.Y - Find("King").Transform.Position.Y) > 0.2f);
+    }
+
+    [Fact]
+    public void The_keg_struck_as_it_rises_blows_both_front_guards_out_of_their_holes_and_leaves_the_back_step_alone()
+    {
+        using var game = new TestGame();
+        var player = Open(game, WhacAMole);
+        player.WaitUntilReady();
+
+        player.Shoot(Shot.Parse(MolesBest[0]));
+
+        Assert.Null(SceneObject.Find("Keg"));
+        Assert.Null(SceneObject.Find("Guard_Front_Left"));
+        Assert.Null(SceneObject.Find("Guard_Front_Right"));
+        Assert.NotNull(SceneObject.Find("Guard_Back"));
+        Assert.NotNull(SceneObject.Find("King"));
+        Assert.Equal(2, GameController.evilMen);
+    }
+}
