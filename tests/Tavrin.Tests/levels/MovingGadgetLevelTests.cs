@@ -4,17 +4,21 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// The levels whose gadgets move the men or carry the shot, played headless from a fresh profile as a player would:
-/// "Whac-A-Mole".
+/// "Whac-A-Mole" and "Express Delivery".
 /// </summary>
 public class MovingGadgetLevelTests
 {
     const string WhacAMole = "Level_20_Scene";
+    const string ExpressDelivery = "Level_23_Scene";
 
     // A weak, flat throw that lands a few metres in front of the catapult.
     const string Short = "rock:0:-1.2:0.3";
 
     // The keg as it rises with the first throw (both front guards), then the back guard and the king as they come up.
     static readonly string[] MolesBest = { "rock:0:-1.20:0.92", "rock:5.1:-0.60:0.96", "rock:-5.1:-0.60:0.96" };
+
+    // A rock through the post station's portal: it drops out of the express wherever the express is when it goes in.
+    const string Post = "rock:18.4:-1.20:0.60";
 
     public static TheoryData<string, string[], int> Wins => new()
     {
@@ -23,6 +27,13 @@ public class MovingGadgetLevelTests
         { WhacAMole, new[] { Short }.Concat(MolesBest).ToArray(), 2 },
         // Two short throws leave the keg down when its rock comes: each front guard takes a rock of his own.
         { WhacAMole, new[] { Short, Short, "rock:4.5:-1.20:0.92", "rock:-4.5:-1.20:0.92", MolesBest[1], MolesBest[2] }, 1 },
+        // Each man as the express comes over him: the king on its way back along the yard, the left guard on its next
+        // way out, the right guard on the way out after that.
+        { ExpressDelivery, new[] { "wait:6.6", Post, "wait:0.6", Post, "wait:17", Post }, 3 },
+        // The search's list: a high lob onto the king, the keep's and the curtain's top stones down into the guards' cells.
+        { ExpressDelivery, new[] { "rock:-0.8:-0.35:0.98", "rock:-4.4:-0.28:0.99", "rock:4.4:-0.10:0.97" }, 3 },
+        // Rocks into the portal without a thought for the express: two guards in four, then a wait for the king.
+        { ExpressDelivery, new[] { Post, Post, Post, Post, "wait:17.3", Post }, 1 },
     };
 
     static LevelPlayer Open(TestGame game, string scene)
@@ -48,13 +59,15 @@ public class MovingGadgetLevelTests
 
         var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
 
-        Assert.Equal(("won", stars, shots.Length, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
+        int thrown = shots.Count(s => !Shot.Parse(s).IsWait);
+        Assert.Equal(("won", stars, thrown, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
         Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
         Assert.Empty(player.Notes);
     }
 
     [Theory]
     [InlineData(WhacAMole, 4)]
+    [InlineData(ExpressDelivery, 3)]
     public void Rocks_that_all_land_short_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
@@ -77,6 +90,7 @@ public class MovingGadgetLevelTests
 
     [Theory]
     [InlineData(WhacAMole)]
+    [InlineData(ExpressDelivery)]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
@@ -95,6 +109,7 @@ public class MovingGadgetLevelTests
 
     [Theory]
     [InlineData(WhacAMole)]
+    [InlineData(ExpressDelivery)]
     public void The_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();
@@ -157,5 +172,35 @@ public class MovingGadgetLevelTests
         Assert.NotNull(SceneObject.Find("Guard_Back"));
         Assert.NotNull(SceneObject.Find("King"));
         Assert.Equal(2, GameController.evilMen);
+    }
+
+    [Fact]
+    public void A_rock_into_the_post_station_s_portal_drops_out_of_the_express_onto_the_king_it_is_passing_over()
+    {
+        using var game = new TestGame();
+        var player = Open(game, ExpressDelivery);
+        player.WaitUntilReady();
+        var express = Find("Express").Transform;
+        var rockAt = new List<System.Numerics.Vector3>();
+
+        player.Shoot(Shot.Parse("wait:6.6"));
+        player.Select(AmmoController.AmmoTypeEnum.Rock);
+        player.Turn(18.4f);
+        player.SetCrossbeam(-1.2f);
+        player.Pull(0.6f);
+        var rock = player.Release()!;
+        // The moment it comes out it is under the express, far to the right of the post station.
+        player.WaitUntil(() => rock.Transform.Position.Y > 8f && rock.Transform.Position.Z < -50f, 4, "the rock out of the express");
+        var exit = rock.Transform.Position;
+        Assert.True(System.Numerics.Vector2.Distance(new(exit.X, exit.Z), new(express.Position.X, express.Position.Z)) < 1f,
+            $"the rock came out at {exit}, the express is at {express.Position}");
+        player.WaitUntilShotOver();
+
+        Assert.Null(SceneObject.Find("King"));
+        Assert.NotNull(SceneObject.Find("Guard_Left"));
+        Assert.NotNull(SceneObject.Find("Guard_Right"));
+        // Through the portal's volume and onto the king: the curtain wall was never touched.
+        var hits = AchievementHelpers.GetList(player.Controller!.ammoId - 1);
+        Assert.Equal(new[] { AchievementHelpers.HitObject.Undefined, AchievementHelpers.HitObject.EvilMan }, hits.Take(2));
     }
 }
