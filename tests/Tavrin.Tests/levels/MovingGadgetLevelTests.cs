@@ -4,12 +4,13 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// The levels whose gadgets move the men or carry the shot, played headless from a fresh profile as a player would:
-/// "Whac-A-Mole" and "Express Delivery".
+/// "Whac-A-Mole", "Express Delivery" and "Knock 'Em Dead".
 /// </summary>
 public class MovingGadgetLevelTests
 {
     const string WhacAMole = "Level_20_Scene";
     const string ExpressDelivery = "Level_23_Scene";
+    const string KnockEmDead = "Level_32_Spinner";
 
     // A weak, flat throw that lands a few metres in front of the catapult.
     const string Short = "rock:0:-1.2:0.3";
@@ -19,6 +20,9 @@ public class MovingGadgetLevelTests
 
     // A rock through the post station's portal: it drops out of the express wherever the express is when it goes in.
     const string Post = "rock:18.4:-1.20:0.60";
+
+    const string SpinnerTarget = "rock:0:-0.90:0.82";
+    const string KingOnTheWatchtower = "rock:8:-0.60:0.98";
 
     public static TheoryData<string, string[], int> Wins => new()
     {
@@ -34,6 +38,11 @@ public class MovingGadgetLevelTests
         { ExpressDelivery, new[] { "rock:-0.8:-0.35:0.98", "rock:-4.4:-0.28:0.99", "rock:4.4:-0.10:0.97" }, 3 },
         // Rocks into the portal without a thought for the express: two guards in four, then a wait for the king.
         { ExpressDelivery, new[] { Post, Post, Post, Post, "wait:17.3", Post }, 1 },
+        // The target before the drum: the spinner's arms sweep all four guards off their columns; then the king.
+        { KnockEmDead, new[] { SpinnerTarget, KingOnTheWatchtower }, 3 },
+        { KnockEmDead, new[] { Short, SpinnerTarget, KingOnTheWatchtower }, 2 },
+        // The search's list, each man struck off his perch where he stands.
+        { KnockEmDead, new[] { "rock:-3.4:-0.30:0.91", "rock:3.9:-0.88:0.94", "rock:-3.3:-0.60:0.98", "rock:8.2:-0.77:0.99" }, 1 },
     };
 
     static LevelPlayer Open(TestGame game, string scene)
@@ -68,6 +77,7 @@ public class MovingGadgetLevelTests
     [Theory]
     [InlineData(WhacAMole, 4)]
     [InlineData(ExpressDelivery, 3)]
+    [InlineData(KnockEmDead, 5)]
     public void Rocks_that_all_land_short_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
@@ -91,6 +101,7 @@ public class MovingGadgetLevelTests
     [Theory]
     [InlineData(WhacAMole)]
     [InlineData(ExpressDelivery)]
+    [InlineData(KnockEmDead)]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
@@ -110,6 +121,7 @@ public class MovingGadgetLevelTests
     [Theory]
     [InlineData(WhacAMole)]
     [InlineData(ExpressDelivery)]
+    [InlineData(KnockEmDead)]
     public void The_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();
@@ -202,5 +214,23 @@ public class MovingGadgetLevelTests
         // Through the portal's volume and onto the king: the curtain wall was never touched.
         var hits = AchievementHelpers.GetList(player.Controller!.ammoId - 1);
         Assert.Equal(new[] { AchievementHelpers.HitObject.Undefined, AchievementHelpers.HitObject.EvilMan }, hits.Take(2));
+    }
+
+    [Fact]
+    public void A_rock_on_the_target_turns_the_spinner_a_quarter_round_and_its_arms_knock_all_four_guards_down_untouched_by_the_rock()
+    {
+        using var game = new TestGame();
+        var player = Open(game, KnockEmDead);
+        player.WaitUntilReady();
+        var spinner = Find("Spinner").GetComponent<RotationDevice_Master>()!;
+
+        player.Shoot(Shot.Parse(SpinnerTarget));
+
+        Assert.Equal(90f, spinner.CurrentAngle, 1);
+        Assert.False(spinner.IsRotating);
+        Assert.Equal(new[] { "King" }, SceneObject.FindAllWithTag("EvilMan").Select(m => m.Name));
+        // The rock struck the target and nothing of flesh: the arms did the killing.
+        Assert.DoesNotContain(AchievementHelpers.HitObject.EvilMan, AchievementHelpers.GetList(player.Controller!.ammoId - 1));
+        Assert.Equal(1, GameController.evilMen);
     }
 }
