@@ -4,13 +4,14 @@ namespace Tavrin.Tests;
 
 /// <summary>
 /// The levels whose gadgets move the men or carry the shot, played headless from a fresh profile as a player would:
-/// "Whac-A-Mole", "Express Delivery" and "Knock 'Em Dead".
+/// "Whac-A-Mole", "Express Delivery", "Knock 'Em Dead" and "In Plain Sight".
 /// </summary>
 public class MovingGadgetLevelTests
 {
     const string WhacAMole = "Level_20_Scene";
     const string ExpressDelivery = "Level_23_Scene";
     const string KnockEmDead = "Level_32_Spinner";
+    const string InPlainSight = "Level_35_Spinning_Rockets";
 
     // A weak, flat throw that lands a few metres in front of the catapult.
     const string Short = "rock:0:-1.2:0.3";
@@ -23,6 +24,12 @@ public class MovingGadgetLevelTests
 
     const string SpinnerTarget = "rock:0:-0.90:0.82";
     const string KingOnTheWatchtower = "rock:8:-0.60:0.98";
+
+    // The carousel's target turns it an eighth round; then each rocket lies in line with the two kings on its side.
+    const string CarouselTarget = "rock:0:-1.20:0.82";
+    const string RocketEast = "rock:-2.2:-1.20:0.94";
+    const string RocketWest = "rock:2.2:-1.20:0.94";
+    static readonly string[] RocketsBest = { CarouselTarget, RocketEast, RocketWest, "rock:0:-0.60:0.96" };
 
     public static TheoryData<string, string[], int> Wins => new()
     {
@@ -43,6 +50,11 @@ public class MovingGadgetLevelTests
         { KnockEmDead, new[] { Short, SpinnerTarget, KingOnTheWatchtower }, 2 },
         // The search's list, each man struck off his perch where he stands.
         { KnockEmDead, new[] { "rock:-3.4:-0.30:0.91", "rock:3.9:-0.88:0.94", "rock:-3.3:-0.60:0.98", "rock:8.2:-0.77:0.99" }, 1 },
+        // The target, a rocket through each pair of kings, then the guard on his pillar.
+        { InPlainSight, RocketsBest, 3 },
+        { InPlainSight, new[] { Short }.Concat(RocketsBest).ToArray(), 2 },
+        // The search's list after two short throws: the guard, then each king by a lob over his screen.
+        { InPlainSight, new[] { Short, Short, "rock:0.2:-0.32:0.99", "rock:-13.3:-0.50:0.93", "rock:-7.2:-0.90:0.94", "rock:13.3:-0.50:0.93", "rock:7.4:-0.90:0.94" }, 1 },
     };
 
     static LevelPlayer Open(TestGame game, string scene)
@@ -78,6 +90,7 @@ public class MovingGadgetLevelTests
     [InlineData(WhacAMole, 4)]
     [InlineData(ExpressDelivery, 3)]
     [InlineData(KnockEmDead, 5)]
+    [InlineData(InPlainSight, 5)]
     public void Rocks_that_all_land_short_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
     {
         using var game = new TestGame();
@@ -102,6 +115,7 @@ public class MovingGadgetLevelTests
     [InlineData(WhacAMole)]
     [InlineData(ExpressDelivery)]
     [InlineData(KnockEmDead)]
+    [InlineData(InPlainSight)]
     public void Nothing_stirs_for_ten_seconds_without_a_shot(string scene)
     {
         using var game = new TestGame();
@@ -122,6 +136,7 @@ public class MovingGadgetLevelTests
     [InlineData(WhacAMole)]
     [InlineData(ExpressDelivery)]
     [InlineData(KnockEmDead)]
+    [InlineData(InPlainSight)]
     public void The_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();
@@ -232,5 +247,48 @@ public class MovingGadgetLevelTests
         // The rock struck the target and nothing of flesh: the arms did the killing.
         Assert.DoesNotContain(AchievementHelpers.HitObject.EvilMan, AchievementHelpers.GetList(player.Controller!.ammoId - 1));
         Assert.Equal(1, GameController.evilMen);
+    }
+
+    [Fact]
+    public void A_rock_at_a_king_rings_off_his_glass_and_a_rocket_lit_before_the_carousel_turns_flies_off_at_nobody()
+    {
+        using var game = new TestGame();
+        var player = Open(game, InPlainSight);
+        player.WaitUntilReady();
+        var screen = Find("Screen_Right_Near").Transform.Position;
+
+        // Straight at the near king on the right, flat: the pane stops it.
+        player.Shoot(Shot.Parse("rock:-7.4:-1.20:0.94"));
+        Assert.Contains(AchievementHelpers.HitObject.Undefined, AchievementHelpers.GetList(player.Controller!.ammoId - 1).Take(1));
+        Assert.Equal(5, GameController.evilMen);
+
+        // The east rocket lit where it lies, aimed across the lake at nothing.
+        player.Shoot(Shot.Parse("rock:-1.6:-1.20:0.94"));
+        Assert.True(Find("Rocket_East").GetComponent<rocketScript>()!.IsFiring, "the rocket was not lit");
+        player.Step(120);
+        Assert.Equal(5, GameController.evilMen);
+        Assert.Equal(screen, Find("Screen_Right_Near").Transform.Position);
+    }
+
+    [Fact]
+    public void Turned_an_eighth_round_the_carousel_lines_each_rocket_up_with_two_kings_and_one_rock_sends_it_through_both_glasses()
+    {
+        using var game = new TestGame();
+        var player = Open(game, InPlainSight);
+        player.WaitUntilReady();
+
+        player.Shoot(Shot.Parse(CarouselTarget));
+        Assert.Equal(0f, Find("Carousel").GetComponent<RotationDevice_Master>()!.CurrentAngle, 1);
+        Assert.Equal(5, GameController.evilMen);
+
+        player.Shoot(Shot.Parse(RocketEast));
+
+        Assert.Null(SceneObject.Find("King_Right_Near"));
+        Assert.Null(SceneObject.Find("King_Right_Far"));
+        Assert.Equal(3, GameController.evilMen);
+        // It left the carousel and flies on, nose first, along the shore and past the screens.
+        var rocket = Find("Rocket_East").Transform;
+        Assert.Null(rocket.Parent);
+        Assert.True(rocket.Position.X > 30f && Math.Abs(rocket.Position.Z + 46f) < 0.1f, $"the rocket is at {rocket.Position}");
     }
 }
