@@ -37,17 +37,7 @@ public class ExplosiveLevelTests
         { DeathFromAbove, new[] { Miss, "wait:4" }.Concat(BossFight.Skip(1)).ToArray(), 2 },
     };
 
-    static LevelPlayer Open(TestGame game, string scene)
-    {
-        GameSettingHelpers.ResetForNewProcess();
-        // No advertisement is due, as in a new process: the later levels would show one after enough wins.
-        ServicesReset.ForNewProcess();
-        // The chance of taunts and flying body parts fixed, as the play command fixes it.
-        Randomness.Seed(1);
-        var player = new LevelPlayer(game.Host);
-        player.Load(scene);
-        return player;
-    }
+    static LevelPlayer Open(TestGame game, string scene) => FreshLevel.Open(game, scene);
 
     [Theory]
     [MemberData(nameof(Wins))]
@@ -87,15 +77,7 @@ public class ExplosiveLevelTests
     }
 
     /// <summary>Every body of the level but the boss king's missiles, which fly by design, and the catapult's own.</summary>
-    static string Poses()
-    {
-        var lines = SceneObject.FindAllComponents<RigidBody>()
-            .Where(b => b.SceneObject.IsAlive && !b.Name.StartsWith("BossAmmo_", StringComparison.Ordinal))
-            .Where(b => b.Transform.Root.SceneObject.Name != GameController.CatapultName)
-            .Select(b => $"{b.Transform.Path} {b.Transform.Position.X:R} {b.Transform.Position.Y:R} {b.Transform.Position.Z:R} {b.Transform.Rotation}")
-            .Order(StringComparer.Ordinal);
-        return string.Join("\n", lines);
-    }
+    static string Poses() => FreshLevel.Poses(b => b.Name.StartsWith("BossAmmo_", StringComparison.Ordinal));
 
     [Theory]
     [InlineData(LiableToExplode)]

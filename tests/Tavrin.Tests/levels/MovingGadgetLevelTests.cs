@@ -57,17 +57,7 @@ public class MovingGadgetLevelTests
         { InPlainSight, new[] { Short, Short, "rock:0.2:-0.32:0.99", "rock:-13.3:-0.50:0.93", "rock:-7.2:-0.90:0.94", "rock:13.3:-0.50:0.93", "rock:7.4:-0.90:0.94" }, 1 },
     };
 
-    static LevelPlayer Open(TestGame game, string scene)
-    {
-        GameSettingHelpers.ResetForNewProcess();
-        // No advertisement is due, as in a new process: the later levels would show one after enough wins.
-        ServicesReset.ForNewProcess();
-        // The chance of taunts and flying body parts fixed, as the play command fixes it.
-        Randomness.Seed(1);
-        var player = new LevelPlayer(game.Host);
-        player.Load(scene);
-        return player;
-    }
+    static LevelPlayer Open(TestGame game, string scene) => FreshLevel.Open(game, scene);
 
     static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no '{name}'");
 
@@ -105,11 +95,6 @@ public class MovingGadgetLevelTests
         Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
     }
 
-    /// <summary>Every body of the level but the catapult's own, each with its exact pose.</summary>
-    static string Poses() => string.Join("\n", SceneObject.FindAllComponents<RigidBody>()
-        .Where(b => b.SceneObject.IsAlive && b.Transform.Root.SceneObject.Name != GameController.CatapultName)
-        .Select(b => $"{b.Transform.Path} {b.Transform.Position.X:R} {b.Transform.Position.Y:R} {b.Transform.Position.Z:R} {b.Transform.Rotation}")
-        .Order(StringComparer.Ordinal));
 
     [Theory]
     [InlineData(WhacAMole)]
@@ -121,12 +106,12 @@ public class MovingGadgetLevelTests
         using var game = new TestGame();
         var player = Open(game, scene);
         player.Step();
-        string atLoad = Poses();
+        string atLoad = FreshLevel.Poses();
         int evilMen = GameController.evilMen;
 
         game.StepSeconds(10);
 
-        Assert.Equal(atLoad, Poses());
+        Assert.Equal(atLoad, FreshLevel.Poses());
         Assert.Equal(evilMen, GameController.evilMen);
         Assert.Equal(0, LevelHelpers.GetLevelScore());
         Assert.Null(player.Controller!.Outcome);
