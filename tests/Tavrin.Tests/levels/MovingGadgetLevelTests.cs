@@ -29,7 +29,7 @@ public class MovingGadgetLevelTests
     const string CarouselTarget = "rock:0:-1.20:0.82";
     const string RocketEast = "rock:-2.2:-1.20:0.94";
     const string RocketWest = "rock:2.2:-1.20:0.94";
-    static readonly string[] RocketsBest = { CarouselTarget, RocketEast, RocketWest, "rock:0:-0.60:0.96" };
+    static readonly string[] RocketsBest = { CarouselTarget, RocketEast, RocketWest, "rock:-2.2:-0.10:1.00" };
 
     public static TheoryData<string, string[], int> Wins => new()
     {
@@ -50,11 +50,11 @@ public class MovingGadgetLevelTests
         { KnockEmDead, new[] { Short, SpinnerTarget, KingOnTheWatchtower }, 2 },
         // The search's list, each man struck off his perch where he stands.
         { KnockEmDead, new[] { "rock:-3.4:-0.30:0.91", "rock:3.9:-0.88:0.94", "rock:-3.3:-0.60:0.98", "rock:8.2:-0.77:0.99" }, 1 },
-        // The target, a rocket through each pair of kings, then the guard on his pillar.
+        // The target, a rocket through each pair of kings, then a lob over the guard's glass.
         { InPlainSight, RocketsBest, 3 },
         { InPlainSight, new[] { Short }.Concat(RocketsBest).ToArray(), 2 },
-        // The search's list after two short throws: the guard, then each king by a lob over his screen.
-        { InPlainSight, new[] { Short, Short, "rock:0.2:-0.32:0.99", "rock:-13.3:-0.50:0.93", "rock:-7.2:-0.90:0.94", "rock:13.3:-0.50:0.93", "rock:7.4:-0.90:0.94" }, 1 },
+        // The search's list after two short throws: each man by a lob over his screen.
+        { InPlainSight, new[] { Short, Short, "rock:-4.0:-0.71:0.96", "rock:-1.2:-0.03:1.00", "rock:-13.3:-0.50:0.93", "rock:13.3:-0.50:0.93", "rock:7.4:-0.90:0.94" }, 1 },
     };
 
     static LevelPlayer Open(TestGame game, string scene) => FreshLevel.Open(game, scene);
