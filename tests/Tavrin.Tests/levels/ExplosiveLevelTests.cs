@@ -42,16 +42,7 @@ public class ExplosiveLevelTests
     [Theory]
     [MemberData(nameof(Wins))]
     public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
-    {
-        using var game = new TestGame();
-        var player = Open(game, scene);
-
-        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
-
-        int thrown = shots.Count(s => !Shot.Parse(s).IsWait);
-        Assert.Equal(("won", stars, thrown, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
-        Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
-    }
+        => FreshLevel.WinsWith(scene, shots, stars);
 
     [Theory]
     [InlineData(LiableToExplode, 3)]
@@ -132,15 +123,7 @@ public class ExplosiveLevelTests
     }
 
     [Theory]
-    [InlineData("Tutorial_01")]
-    [InlineData("Tutorial_02")]
-    [InlineData("Tutorial_03")]
-    [InlineData("Level_01_Scene")]
-    [InlineData(LiableToExplode)]
-    [InlineData("Level_07_Scene")]
-    [InlineData(BarrelsOfFun)]
-    [InlineData(RocketScience)]
-    [InlineData(DeathFromAbove)]
+    [MemberData(nameof(LevelStillnessTests.Levels), MemberType = typeof(LevelStillnessTests))]
     public void Each_level_starts_its_ambient_background(string scene)
     {
         using var game = new TestGame();

@@ -61,9 +61,11 @@ public class MovingGadgetLevelTests
 
     static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no '{name}'");
 
+    // As FreshLevel.WinsWith, and every slider was dragged by its handle, never set directly: these lists aim far to
+    // the sides and throw from the ends of the crossbeam's travel.
     [Theory]
     [MemberData(nameof(Wins))]
-    public void The_level_s_shot_list_wins_with_its_stars(string scene, string[] shots, int stars)
+    public void The_level_s_shot_list_wins_with_its_stars_aimed_with_the_pointer(string scene, string[] shots, int stars)
     {
         using var game = new TestGame();
         var player = Open(game, scene);
