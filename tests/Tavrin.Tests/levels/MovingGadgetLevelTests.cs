@@ -61,22 +61,12 @@ public class MovingGadgetLevelTests
 
     static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no '{name}'");
 
-    // As FreshLevel.WinsWith, and every slider was dragged by its handle, never set directly: these lists aim far to
-    // the sides and throw from the ends of the crossbeam's travel.
+    // Every slider was dragged by its handle, never set directly: these lists aim far to the sides and throw from the
+    // ends of the crossbeam's travel.
     [Theory]
     [MemberData(nameof(Wins))]
     public void The_level_s_shot_list_wins_with_its_stars_aimed_with_the_pointer(string scene, string[] shots, int stars)
-    {
-        using var game = new TestGame();
-        var player = Open(game, scene);
-
-        var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
-
-        int thrown = shots.Count(s => !Shot.Parse(s).IsWait);
-        Assert.Equal(("won", stars, thrown, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
-        Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
-        Assert.Empty(player.Notes);
-    }
+        => Assert.Empty(FreshLevel.WinsWith(scene, shots, stars).Notes);
 
     [Theory]
     [InlineData(WhacAMole, 4)]
