@@ -32,9 +32,11 @@ public sealed class rocketScript : Behaviour
         if (!AmmoController.IsSpentAmmoObject(contact.Other)) return;
         if (!Fire)
         {
-            // From here on the rocket flies where its nose points, whatever held it up.
+            // From here on the rocket flies where its nose points, whatever held it up: a rocket that rode a turning
+            // section leaves it, or the next turn would swing it round through the sky.
             var body = GetComponent<RigidBody>();
             if (body != null) body.IsKinematic = true;
+            if (Transform.Parent != null) Transform.SetParent(null, keepWorldPose: true);
         }
         Fire = true;
         SetExhaust(true);

@@ -27,9 +27,9 @@ public static class FreshLevel
 
     /// <summary>
     /// Plays a shot list on a fresh profile and checks that it wins with <paramref name="stars"/> stars, every shot
-    /// thrown counted (a wait is none), and that the level keeps that rating.
+    /// thrown counted (a wait is none), and that the level keeps that rating. Returns the player, for its notes.
     /// </summary>
-    public static void WinsWith(string scene, string[] shots, int stars)
+    public static LevelPlayer WinsWith(string scene, string[] shots, int stars)
     {
         using var game = new TestGame();
         var player = Open(game, scene);
@@ -39,6 +39,7 @@ public static class FreshLevel
         int thrown = shots.Count(s => !Shot.Parse(s).IsWait);
         Assert.Equal(("won", stars, thrown, 0), (result.Result, result.Stars, result.Shots, result.EvilMenLeft));
         Assert.Equal(stars + 1, LevelHelpers.Levels[scene].status);
+        return player;
     }
 
     /// <summary>

@@ -92,4 +92,29 @@ public class rocketScriptTests
         world.StepSeconds(1);
         Assert.True(Object("Rocket").Transform.Position.X > 3f, "the rocket flies on");
     }
+
+    [Fact]
+    public void A_rocket_lit_on_a_turning_section_leaves_it_and_flies_straight_on_when_the_section_turns()
+    {
+        var start = new Vector3(2, 30, 0);
+        using var world = new WorldScene(CatapultNode,
+            $$"""
+            { "name": "Section", "position": [0, 29, 0],
+              "components": [ { "type": "CylinderCollider", "radius": 3, "height": 0.5 }, { "type": "RotationDevice_Master" } ],
+              "children": [ {{Rocket(start - new Vector3(0, 29, 0), new Vector3(0, 0, -90), ", \"isKinematic\": true")}} ] }
+            """,
+            Projectile(new Vector3(8, 30, 8)));
+        var up = Object("Rocket").Transform.Up;
+        Get<rocketScript>("Rocket").OnContact(ContactWith("Rocket", "Ammo", 3f));
+        world.Step();
+        var section = Get<RotationDevice_Master>("Section");
+        section.RotateAnglesLeft(90);
+        world.StepSeconds(2);
+
+        Assert.Equal(90f, section.CurrentAngle, 1);
+        var moved = Object("Rocket").Transform.Position - start;
+        Assert.True((moved - up * Vector3.Dot(moved, up)).Length() < 0.05f, $"swung off its line: {moved}");
+        Assert.InRange(Vector3.Dot(moved, up), 21.8f, 22.4f);
+        Assert.Null(Object("Rocket").Transform.Parent);
+    }
 }
