@@ -408,6 +408,31 @@ public class HUDControllerTests
             }
     }
 
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void At_every_window_size_the_pause_card_stays_clear_of_the_top_bar_and_the_keys_strip(int width, int height)
+    {
+        using var game = new HudGame(Level);
+        game.Open(Level);
+        game.Game.Engine.Input.SetScreenSize(width, height);
+        game.Driver.Step();
+        game.Click("HUDPauseIconImage");
+
+        ScreenRect Rect(string name) => WidgetSystem.ScreenRectOf(game.Get(name));
+        // The card with its header and gear, against what lies round it on screen.
+        foreach (var part in new[] { "PauseCard", "PauseHeader", "PauseSettingsButton" })
+            foreach (var other in new[] { "ScorePanel", "CoinPanel", "HUDPauseIconImage", "KeysLegend" })
+                Assert.False(Overlap(Rect(part), Rect(other)), $"{part} {Rect(part)} overlaps {other} {Rect(other)} at {width}×{height}");
+        // The gear stands inside the card, clear of the header and of the rows under it.
+        var (card, gear) = (Rect("PauseCard"), Rect("PauseSettingsButton"));
+        Assert.True(gear.X >= card.X && gear.Y >= card.Y && gear.X + gear.Width <= card.X + card.Width && gear.Y + gear.Height <= card.Y + card.Height,
+            $"the gear {gear} lies inside the card {card} at {width}×{height}");
+        foreach (var row in new[] { "PauseHeader", "PausedLabel", "Totals", "HUDShopRow" })
+            Assert.False(Overlap(gear, Rect(row)), $"the gear {gear} overlaps {row} {Rect(row)} at {width}×{height}");
+        var keys = Rect("KeysLegend");
+        Assert.True(keys.X >= 0 && keys.X + keys.Width <= width, $"the keys strip {keys} is inside {width}×{height}");
+    }
+
     static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
