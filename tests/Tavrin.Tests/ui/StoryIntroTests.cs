@@ -205,4 +205,24 @@ public class StoryIntroTests
         game.Step();
         Assert.Equal("", line.Text);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1440)]
+    [InlineData(2560, 1080)]
+    public void At_every_window_size_the_captions_stay_on_screen_and_clear_of_the_story_column(int width, int height)
+    {
+        using var game = new MenuGame(width, height);
+        game.Open(MenuGame.StartScreen);
+        game.WaitUntil(() => game.IsShown("StoryScreen_01"), 1.5, "the first picture");
+        var column = WidgetSystem.ScreenRectOf(game.Get("StoryScreen_01").Transform.Find("ColumnShade")!.SceneObject);
+        foreach (var caption in Captions)
+        {
+            var r = WidgetSystem.ScreenRectOf(game.Get(caption));
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{caption} at {r} is inside {width}×{height}");
+            Assert.True(r.X + r.Width <= column.X, $"{caption} at {r} ends left of the story column {column} at {width}×{height}");
+        }
+    }
 }
