@@ -433,6 +433,38 @@ public class HUDControllerTests
         Assert.True(keys.X >= 0 && keys.X + keys.Width <= width, $"the keys strip {keys} is inside {width}×{height}");
     }
 
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void At_every_window_size_the_results_card_stays_whole_and_clear_of_the_top_bar(int width, int height)
+    {
+        using var game = new HudGame(Level);
+        game.Open(Level);
+        game.Game.Engine.Input.SetScreenSize(width, height);
+        HUDController.ShowEndLevelMenu(3, 0, 0);
+        game.Driver.Step();
+
+        ScreenRect Rect(string name) => WidgetSystem.ScreenRectOf(game.Get(name));
+        foreach (var part in new[] { "ResultsCard", "ResultsBanner" })
+        {
+            var r = Rect(part);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{part} at {r} is inside {width}×{height}");
+            // The pause button hides while the results show.
+            foreach (var other in new[] { "ScorePanel", "CoinPanel" })
+                Assert.False(Overlap(r, Rect(other)), $"{part} {r} overlaps {other} {Rect(other)} at {width}×{height}");
+        }
+    }
+
+    [Fact]
+    public void Every_one_line_text_of_the_level_display_and_the_pause_menu_fits_its_box()
+    {
+        using var game = new HudGame(Level);
+        game.Open(Level);
+        var wide = UI.StartScreenTests.TextsWiderThanTheirBoxes();
+        game.Click("HUDPauseIconImage");
+        wide.AddRange(UI.StartScreenTests.TextsWiderThanTheirBoxes());
+        Assert.True(wide.Count == 0, string.Join("\n", wide.Distinct()));
+    }
+
     static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
