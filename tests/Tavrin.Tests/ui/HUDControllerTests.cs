@@ -431,6 +431,16 @@ public class HUDControllerTests
             Assert.False(Overlap(gear, Rect(row)), $"the gear {gear} overlaps {row} {Rect(row)} at {width}×{height}");
         var keys = Rect("KeysLegend");
         Assert.True(keys.X >= 0 && keys.X + keys.Width <= width, $"the keys strip {keys} is inside {width}×{height}");
+
+        // The settings card opened from the pause menu stays whole and clear of the coins and the pause button.
+        game.Click("PauseSettingsButton");
+        foreach (var part in new[] { "SettingsCard", "SettingsHeader", "SettingsCloseButton" })
+        {
+            var r = Rect(part);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{part} at {r} is inside {width}×{height}");
+            foreach (var other in new[] { "CoinPanel", "HUDPauseIconImage" })
+                Assert.False(Overlap(r, Rect(other)), $"{part} {r} overlaps {other} {Rect(other)} at {width}×{height}");
+        }
     }
 
     [Theory]
