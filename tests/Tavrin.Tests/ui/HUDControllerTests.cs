@@ -464,6 +464,38 @@ public class HUDControllerTests
         }
     }
 
+    public static TheoryData<string, int, int> OverlaysAndSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var overlay in new[] { "Canvas_Store", "Canvas_RankAndReward", "Canvas_AllLevelsCleared", "Canvas_AllStar_Info" })
+            foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1024, 768), (2560, 1440), (2560, 1080) })
+                data.Add(overlay, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OverlaysAndSizes))]
+    public void At_every_window_size_an_overlay_card_stays_whole_and_clear_of_the_coins_and_the_pause_button(string overlay, int width, int height)
+    {
+        using var game = new HudGame(Level);
+        game.Open(Level);
+        game.Game.Engine.Input.SetScreenSize(width, height);
+        var made = SceneObject.Instantiate(Resources.LoadTemplate("prefabs/" + overlay), Vector3.Zero, Quaternion.Identity);
+        // Past any pop-in, so the card stands at its full size.
+        game.Driver.StepSeconds(1.5);
+
+        foreach (var part in new[] { "Card", "Header", "CloseButton" })
+        {
+            var r = WidgetSystem.ScreenRectOf(made.Transform.FindDeep(part)!.SceneObject);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{overlay} {part} at {r} is inside {width}×{height}");
+            foreach (var other in new[] { "CoinPanel", "HUDPauseIconImage" })
+            {
+                var o = WidgetSystem.ScreenRectOf(game.Get(other));
+                Assert.False(Overlap(r, o), $"{overlay} {part} {r} overlaps {other} {o} at {width}×{height}");
+            }
+        }
+    }
+
     [Fact]
     public void Every_one_line_text_of_the_level_display_and_the_pause_menu_fits_its_box()
     {
