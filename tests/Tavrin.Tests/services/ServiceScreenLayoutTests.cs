@@ -9,8 +9,7 @@ public class ServiceScreenLayoutTests
     {
         var data = new TheoryData<string, int, int>();
         foreach (var screen in new[] { "AchievementsScreen", "LeaderboardScreen", "HouseInterstitial", "RatingDialog", "SignInDialog", "StoreConfirmDialog" })
-            foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1024, 768), (2560, 1440), (2560, 1080) })
-                data.Add(screen, w, h);
+            foreach (var (w, h) in ScreenLayout.Shapes) data.Add(screen, w, h);
         return data;
     }
 
@@ -24,7 +23,7 @@ public class ServiceScreenLayoutTests
         var outside = made.GetComponentsInChildren<Widget>()
             .Where(w => w.SceneObject.ActiveInHierarchy)
             .Select(w => (w.SceneObject.Name, Rect: WidgetSystem.ScreenRectOf(w.SceneObject)))
-            .Where(p => p.Rect.X < -0.5f || p.Rect.Y < -0.5f || p.Rect.X + p.Rect.Width > width + 0.5f || p.Rect.Y + p.Rect.Height > height + 0.5f)
+            .Where(p => !ScreenLayout.Inside(p.Rect, width, height, slack: 0.5f))
             .Select(p => $"{p.Name} {p.Rect}").Distinct()
             .ToList();
         Assert.True(outside.Count == 0, $"outside {width}×{height}: " + string.Join(", ", outside));

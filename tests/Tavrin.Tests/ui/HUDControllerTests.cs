@@ -366,16 +366,23 @@ public class HUDControllerTests
         Assert.True(Vector2.Distance(game.CentreOf("HUDBombCountIconImage"), game.CentreOf("HUDSelectedCountIconImage")) < 0.5f);
     }
 
+    /// <summary>The level opened in a window of that size.</summary>
+    static HudGame OpenAt(int width, int height)
+    {
+        var game = new HudGame(Level);
+        game.Open(Level);
+        game.Game.Engine.Input.SetScreenSize(width, height);
+        game.Driver.Step();
+        return game;
+    }
+
     public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 1920, 1080 }, { 3840, 2160 }, { 1024, 768 }, { 800, 600 }, { 2560, 1080 } };
 
     [Theory]
     [MemberData(nameof(WindowSizes))]
     public void At_every_window_size_the_controls_stay_on_screen_and_clear_of_each_other(int width, int height)
     {
-        using var game = new HudGame(Level);
-        game.Open(Level);
-        game.Game.Engine.Input.SetScreenSize(width, height);
-        game.Driver.Step();
+        using var game = OpenAt(width, height);
 
         string[] controls = { "ScorePanel", "CoinPanel", "HUDPauseIconImage", "HUDRockCountIconImage", "HUDBombCountIconImage",
             "HUDSpikeCountIconImage", "HUDHorizSlider", "TurnLeftSign", "TurnRightSign", "HUDVertSlider", "BeamUpSign", "BeamDownSign", "HUDElevation" };
@@ -383,7 +390,7 @@ public class HUDControllerTests
         foreach (var (name, r) in rects)
         {
             Assert.True(r.Width > 0 && r.Height > 0, name + " is laid out");
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{name} at {r} is inside {width}×{height}");
+            ScreenLayout.AssertInside(r, width, height, name);
         }
         for (int i = 0; i < rects.Length; i++)
             for (int j = i + 1; j < rects.Length; j++)
@@ -395,7 +402,7 @@ public class HUDControllerTests
         void Fits(string name)
         {
             var r = WidgetSystem.ScreenRectOf(game.Get(name));
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{name} at {r} is inside {width}×{height}");
+            ScreenLayout.AssertInside(r, width, height, name);
         }
         Fits("PauseCard");
         game.Click("PauseLevelsButton");
@@ -412,10 +419,7 @@ public class HUDControllerTests
     [MemberData(nameof(WindowSizes))]
     public void At_every_window_size_the_pause_card_stays_clear_of_the_top_bar_and_the_keys_strip(int width, int height)
     {
-        using var game = new HudGame(Level);
-        game.Open(Level);
-        game.Game.Engine.Input.SetScreenSize(width, height);
-        game.Driver.Step();
+        using var game = OpenAt(width, height);
         game.Click("HUDPauseIconImage");
 
         ScreenRect Rect(string name) => WidgetSystem.ScreenRectOf(game.Get(name));
@@ -437,7 +441,7 @@ public class HUDControllerTests
         foreach (var part in new[] { "SettingsCard", "SettingsHeader", "SettingsCloseButton" })
         {
             var r = Rect(part);
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{part} at {r} is inside {width}×{height}");
+            ScreenLayout.AssertInside(r, width, height, part);
             foreach (var other in new[] { "CoinPanel", "HUDPauseIconImage" })
                 Assert.False(Overlap(r, Rect(other)), $"{part} {r} overlaps {other} {Rect(other)} at {width}×{height}");
         }
@@ -447,9 +451,7 @@ public class HUDControllerTests
     [MemberData(nameof(WindowSizes))]
     public void At_every_window_size_the_results_card_stays_whole_and_clear_of_the_top_bar(int width, int height)
     {
-        using var game = new HudGame(Level);
-        game.Open(Level);
-        game.Game.Engine.Input.SetScreenSize(width, height);
+        using var game = OpenAt(width, height);
         HUDController.ShowEndLevelMenu(3, 0, 0);
         game.Driver.Step();
 
@@ -457,7 +459,7 @@ public class HUDControllerTests
         foreach (var part in new[] { "ResultsCard", "ResultsBanner" })
         {
             var r = Rect(part);
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{part} at {r} is inside {width}×{height}");
+            ScreenLayout.AssertInside(r, width, height, part);
             // The pause button hides while the results show.
             foreach (var other in new[] { "ScorePanel", "CoinPanel" })
                 Assert.False(Overlap(r, Rect(other)), $"{part} {r} overlaps {other} {Rect(other)} at {width}×{height}");
@@ -468,8 +470,7 @@ public class HUDControllerTests
     {
         var data = new TheoryData<string, int, int>();
         foreach (var overlay in new[] { "Canvas_Store", "Canvas_RankAndReward", "Canvas_AllLevelsCleared", "Canvas_AllStar_Info" })
-            foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1024, 768), (2560, 1440), (2560, 1080) })
-                data.Add(overlay, w, h);
+            foreach (var (w, h) in ScreenLayout.Shapes) data.Add(overlay, w, h);
         return data;
     }
 
@@ -477,9 +478,7 @@ public class HUDControllerTests
     [MemberData(nameof(OverlaysAndSizes))]
     public void At_every_window_size_an_overlay_card_stays_whole_and_clear_of_the_coins_and_the_pause_button(string overlay, int width, int height)
     {
-        using var game = new HudGame(Level);
-        game.Open(Level);
-        game.Game.Engine.Input.SetScreenSize(width, height);
+        using var game = OpenAt(width, height);
         var made = SceneObject.Instantiate(Resources.LoadTemplate("prefabs/" + overlay), Vector3.Zero, Quaternion.Identity);
         // Past any pop-in, so the card stands at its full size.
         game.Driver.StepSeconds(1.5);
@@ -487,7 +486,7 @@ public class HUDControllerTests
         foreach (var part in new[] { "Card", "Header", "CloseButton" })
         {
             var r = WidgetSystem.ScreenRectOf(made.Transform.FindDeep(part)!.SceneObject);
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{overlay} {part} at {r} is inside {width}×{height}");
+            ScreenLayout.AssertInside(r, width, height, overlay + " " + part);
             foreach (var other in new[] { "CoinPanel", "HUDPauseIconImage" })
             {
                 var o = WidgetSystem.ScreenRectOf(game.Get(other));
@@ -507,8 +506,7 @@ public class HUDControllerTests
         Assert.True(wide.Count == 0, string.Join("\n", wide.Distinct()));
     }
 
-    static bool Overlap(ScreenRect a, ScreenRect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    static bool Overlap(ScreenRect a, ScreenRect b) => ScreenLayout.Overlap(a, b);
 
     [Theory]
     [InlineData(11, false, false, false)]

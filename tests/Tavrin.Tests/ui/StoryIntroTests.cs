@@ -206,12 +206,15 @@ public class StoryIntroTests
         Assert.Equal("", line.Text);
     }
 
+    public static TheoryData<int, int> Shapes()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h) in ScreenLayout.Shapes) data.Add(w, h);
+        return data;
+    }
+
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(1024, 768)]
-    [InlineData(2560, 1440)]
-    [InlineData(2560, 1080)]
+    [MemberData(nameof(Shapes))]
     public void At_every_window_size_the_captions_stay_on_screen_and_clear_of_the_story_column(int width, int height)
     {
         using var game = new MenuGame(width, height);
@@ -221,7 +224,7 @@ public class StoryIntroTests
         foreach (var caption in Captions)
         {
             var r = WidgetSystem.ScreenRectOf(game.Get(caption));
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{caption} at {r} is inside {width}×{height}");
+            ScreenLayout.AssertInside(r, width, height, caption);
             Assert.True(r.X + r.Width <= column.X, $"{caption} at {r} ends left of the story column {column} at {width}×{height}");
         }
     }
