@@ -466,11 +466,22 @@ public class HUDControllerTests
         }
     }
 
+    /// <summary>The cards a level may open over itself: template, card, header, close button.</summary>
+    static readonly (string Template, string Card, string Header, string Close)[] Overlays =
+    {
+        ("Canvas_Store", "Card", "Header", "CloseButton"),
+        ("Canvas_RankAndReward", "Card", "Header", "CloseButton"),
+        ("Canvas_AllLevelsCleared", "Card", "Header", "CloseButton"),
+        ("Canvas_AllStar_Info", "Card", "Header", "CloseButton"),
+        ("gadgets/TreasureChestInfoBox", "Card", "Header", "CloseButton"),
+        ("ui/LevelInfoBox", "LevelInfoBoxCard", "LevelInfoBoxHeader", "LevelInfoBoxCloseButton"),
+    };
+
     public static TheoryData<string, int, int> OverlaysAndSizes()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var overlay in new[] { "Canvas_Store", "Canvas_RankAndReward", "Canvas_AllLevelsCleared", "Canvas_AllStar_Info" })
-            foreach (var (w, h) in ScreenLayout.Shapes) data.Add(overlay, w, h);
+        foreach (var overlay in Overlays)
+            foreach (var (w, h) in ScreenLayout.Shapes) data.Add(overlay.Template, w, h);
         return data;
     }
 
@@ -480,16 +491,20 @@ public class HUDControllerTests
     {
         using var game = OpenAt(width, height);
         var made = SceneObject.Instantiate(Resources.LoadTemplate("prefabs/" + overlay), Vector3.Zero, Quaternion.Identity);
-        // Past any pop-in, so the card stands at its full size.
-        game.Driver.StepSeconds(1.5);
+        // Past any pop-in, and past the wait of a level's information box, so the card stands at its full size.
+        game.Driver.StepSeconds(5);
 
-        foreach (var part in new[] { "Card", "Header", "CloseButton" })
+        var names = Overlays.Single(o => o.Template == overlay);
+        foreach (var part in new[] { names.Card, names.Header, names.Close })
         {
             var r = WidgetSystem.ScreenRectOf(made.Transform.FindDeep(part)!.SceneObject);
+            Assert.True(r.Width > 0 && r.Height > 0, $"{overlay} {part} is shown");
             ScreenLayout.AssertInside(r, width, height, overlay + " " + part);
+            // An information box hides the pause button while it is open.
             foreach (var other in new[] { "CoinPanel", "HUDPauseIconImage" })
             {
-                var o = WidgetSystem.ScreenRectOf(game.Get(other));
+                if (SceneObject.Find(other) is not { ActiveInHierarchy: true } shown) continue;
+                var o = WidgetSystem.ScreenRectOf(shown);
                 Assert.False(Overlap(r, o), $"{overlay} {part} {r} overlaps {other} {o} at {width}×{height}");
             }
         }
