@@ -19,7 +19,7 @@ public sealed class HouseInterstitial : Behaviour, IServiceDialog
         ("A bomb's blast breaks everything around it: land it between two towers.", "textures/ui/bomb"),
         ("Spike balls cut straight through wooden walls and set barrels off.", "textures/ui/spike"),
         ("Three stars need few shots: look the castle over before the first throw.", "textures/ui/level_star3"),
-        ("Tap anywhere to bring the camera home while a shot is still flying.", "textures/ui/retry"),
+        ("Click anywhere to bring the camera home while a shot is still flying.", "textures/ui/retry"),
         ("Explosive barrels set each other off; one good hit can bring a whole wall down.", "textures/ui/bomb"),
         ("Every rock left over when the last evil man falls pays 1000 points.", "textures/ui/coin"),
     };

@@ -47,6 +47,23 @@ public class WidgetLayoutTests
         AssertRect(new ScreenRect(640 - 110, 720 - 35, 100, 30), Rect(game, "Corner"));
     }
 
+    // A shrinking canvas keeps its whole 1280×720 in the window: by width in a narrow window, by height in a wide one.
+    [Theory]
+    [InlineData(1280, 720, 1.0f)]
+    [InlineData(800, 600, 0.625f)]
+    [InlineData(1024, 768, 0.8f)]
+    [InlineData(2560, 1080, 1.5f)]
+    [InlineData(3840, 2160, 3.0f)]
+    public void A_shrinking_canvas_keeps_a_card_of_its_reference_size_whole(int width, int height, float scale)
+    {
+        using var game = new TestGame(width: width, height: height);
+        game.LoadSceneText(WidgetScenes.Canvas(Widgets).Replace("\"match\": 1", "\"shrink\": true"));
+        game.Step();
+        Assert.Equal(scale, game.Driver.Get<Canvas>("UI").Scale, 4);
+        AssertRect(new ScreenRect(width / 2f, height / 2f, 300 * scale, 100 * scale), Rect(game, "Panel"));
+        AssertRect(new ScreenRect(width - (20 + 200) * scale, height - (10 + 60) * scale, 200 * scale, 60 * scale), Rect(game, "Corner"));
+    }
+
     [Fact]
     public void A_widget_moved_through_its_transform_keeps_its_new_place_when_the_window_changes()
     {

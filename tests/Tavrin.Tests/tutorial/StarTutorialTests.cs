@@ -115,6 +115,14 @@ public class StarTutorialTests
         Assert.Equal(1, yard.Card);
     }
 
+    [Fact]
+    public void The_camera_stands_on_the_catapults_line_of_throw_as_in_the_levels()
+    {
+        using var yard = new Yard();
+        var catapult = SceneObject.Find("catapult_01")!.GetComponent<GameController>()!;
+        Assert.Null(LevelRules.CameraBesideTheThrow(catapult));
+    }
+
     /// <summary>
     /// The catapult's rotation quaternion must move by more than 0.12 in y: a turn of 13 degrees (0.113) is not
     /// enough, 14 degrees (0.122) is, either way.

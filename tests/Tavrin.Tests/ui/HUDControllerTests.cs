@@ -366,16 +366,23 @@ public class HUDControllerTests
         Assert.True(Vector2.Distance(game.CentreOf("HUDBombCountIconImage"), game.CentreOf("HUDSelectedCountIconImage")) < 0.5f);
     }
 
+    /// <summary>The level opened in a window of that size.</summary>
+    static HudGame OpenAt(int width, int height)
+    {
+        var game = new HudGame(Level);
+        game.Open(Level);
+        game.Game.Engine.Input.SetScreenSize(width, height);
+        game.Driver.Step();
+        return game;
+    }
+
     public static TheoryData<int, int> WindowSizes => new() { { 1280, 720 }, { 1920, 1080 }, { 3840, 2160 }, { 1024, 768 }, { 800, 600 }, { 2560, 1080 } };
 
     [Theory]
     [MemberData(nameof(WindowSizes))]
     public void At_every_window_size_the_controls_stay_on_screen_and_clear_of_each_other(int width, int height)
     {
-        using var game = new HudGame(Level);
-        game.Open(Level);
-        game.Game.Engine.Input.SetScreenSize(width, height);
-        game.Driver.Step();
+        using var game = OpenAt(width, height);
 
         string[] controls = { "ScorePanel", "CoinPanel", "HUDPauseIconImage", "HUDRockCountIconImage", "HUDBombCountIconImage",
             "HUDSpikeCountIconImage", "HUDHorizSlider", "TurnLeftSign", "TurnRightSign", "HUDVertSlider", "BeamUpSign", "BeamDownSign", "HUDElevation" };
@@ -383,7 +390,7 @@ public class HUDControllerTests
         foreach (var (name, r) in rects)
         {
             Assert.True(r.Width > 0 && r.Height > 0, name + " is laid out");
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{name} at {r} is inside {width}×{height}");
+            ScreenLayout.AssertInside(r, width, height, name);
         }
         for (int i = 0; i < rects.Length; i++)
             for (int j = i + 1; j < rects.Length; j++)
@@ -395,7 +402,7 @@ public class HUDControllerTests
         void Fits(string name)
         {
             var r = WidgetSystem.ScreenRectOf(game.Get(name));
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width && r.Y + r.Height <= height, $"{name} at {r} is inside {width}×{height}");
+            ScreenLayout.AssertInside(r, width, height, name);
         }
         Fits("PauseCard");
         game.Click("PauseLevelsButton");
@@ -408,8 +415,113 @@ public class HUDControllerTests
             }
     }
 
-    static bool Overlap(ScreenRect a, ScreenRect b) =>
-        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void At_every_window_size_the_pause_card_stays_clear_of_the_top_bar_and_the_keys_strip(int width, int height)
+    {
+        using var game = OpenAt(width, height);
+        game.Click("HUDPauseIconImage");
+
+        ScreenRect Rect(string name) => WidgetSystem.ScreenRectOf(game.Get(name));
+        // The card with its header and gear, against what lies round it on screen.
+        foreach (var part in new[] { "PauseCard", "PauseHeader", "PauseSettingsButton" })
+            foreach (var other in new[] { "ScorePanel", "CoinPanel", "HUDPauseIconImage", "KeysLegend" })
+                Assert.False(Overlap(Rect(part), Rect(other)), $"{part} {Rect(part)} overlaps {other} {Rect(other)} at {width}×{height}");
+        // The gear stands inside the card, clear of the header and of the rows under it.
+        var (card, gear) = (Rect("PauseCard"), Rect("PauseSettingsButton"));
+        Assert.True(gear.X >= card.X && gear.Y >= card.Y && gear.X + gear.Width <= card.X + card.Width && gear.Y + gear.Height <= card.Y + card.Height,
+            $"the gear {gear} lies inside the card {card} at {width}×{height}");
+        foreach (var row in new[] { "PauseHeader", "PausedLabel", "Totals", "HUDShopRow" })
+            Assert.False(Overlap(gear, Rect(row)), $"the gear {gear} overlaps {row} {Rect(row)} at {width}×{height}");
+        var keys = Rect("KeysLegend");
+        Assert.True(keys.X >= 0 && keys.X + keys.Width <= width, $"the keys strip {keys} is inside {width}×{height}");
+
+        // The settings card opened from the pause menu stays whole and clear of the coins and the pause button.
+        game.Click("PauseSettingsButton");
+        foreach (var part in new[] { "SettingsCard", "SettingsHeader", "SettingsCloseButton" })
+        {
+            var r = Rect(part);
+            ScreenLayout.AssertInside(r, width, height, part);
+            foreach (var other in new[] { "CoinPanel", "HUDPauseIconImage" })
+                Assert.False(Overlap(r, Rect(other)), $"{part} {r} overlaps {other} {Rect(other)} at {width}×{height}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void At_every_window_size_the_results_card_stays_whole_and_clear_of_the_top_bar(int width, int height)
+    {
+        using var game = OpenAt(width, height);
+        HUDController.ShowEndLevelMenu(3, 0, 0);
+        game.Driver.Step();
+
+        ScreenRect Rect(string name) => WidgetSystem.ScreenRectOf(game.Get(name));
+        foreach (var part in new[] { "ResultsCard", "ResultsBanner" })
+        {
+            var r = Rect(part);
+            ScreenLayout.AssertInside(r, width, height, part);
+            // The pause button hides while the results show.
+            foreach (var other in new[] { "ScorePanel", "CoinPanel" })
+                Assert.False(Overlap(r, Rect(other)), $"{part} {r} overlaps {other} {Rect(other)} at {width}×{height}");
+        }
+    }
+
+    /// <summary>The cards a level may open over itself: template, card, header, close button.</summary>
+    static readonly (string Template, string Card, string Header, string Close)[] Overlays =
+    {
+        ("Canvas_Store", "Card", "Header", "CloseButton"),
+        ("Canvas_RankAndReward", "Card", "Header", "CloseButton"),
+        ("Canvas_AllLevelsCleared", "Card", "Header", "CloseButton"),
+        ("Canvas_AllStar_Info", "Card", "Header", "CloseButton"),
+        ("gadgets/TreasureChestInfoBox", "Card", "Header", "CloseButton"),
+        ("ui/LevelInfoBox", "LevelInfoBoxCard", "LevelInfoBoxHeader", "LevelInfoBoxCloseButton"),
+    };
+
+    public static TheoryData<string, int, int> OverlaysAndSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var overlay in Overlays)
+            foreach (var (w, h) in ScreenLayout.Shapes) data.Add(overlay.Template, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(OverlaysAndSizes))]
+    public void At_every_window_size_an_overlay_card_stays_whole_and_clear_of_the_coins_and_the_pause_button(string overlay, int width, int height)
+    {
+        using var game = OpenAt(width, height);
+        var made = SceneObject.Instantiate(Resources.LoadTemplate("prefabs/" + overlay), Vector3.Zero, Quaternion.Identity);
+        // Past any pop-in, and past the wait of a level's information box, so the card stands at its full size.
+        game.Driver.StepSeconds(5);
+
+        var names = Overlays.Single(o => o.Template == overlay);
+        foreach (var part in new[] { names.Card, names.Header, names.Close })
+        {
+            var r = WidgetSystem.ScreenRectOf(made.Transform.FindDeep(part)!.SceneObject);
+            Assert.True(r.Width > 0 && r.Height > 0, $"{overlay} {part} is shown");
+            ScreenLayout.AssertInside(r, width, height, overlay + " " + part);
+            // An information box hides the pause button while it is open.
+            foreach (var other in new[] { "CoinPanel", "HUDPauseIconImage" })
+            {
+                if (SceneObject.Find(other) is not { ActiveInHierarchy: true } shown) continue;
+                var o = WidgetSystem.ScreenRectOf(shown);
+                Assert.False(Overlap(r, o), $"{overlay} {part} {r} overlaps {other} {o} at {width}×{height}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_one_line_text_of_the_level_display_and_the_pause_menu_fits_its_box()
+    {
+        using var game = new HudGame(Level);
+        game.Open(Level);
+        var wide = UI.StartScreenTests.TextsWiderThanTheirBoxes();
+        game.Click("HUDPauseIconImage");
+        wide.AddRange(UI.StartScreenTests.TextsWiderThanTheirBoxes());
+        Assert.True(wide.Count == 0, string.Join("\n", wide.Distinct()));
+    }
+
+    static bool Overlap(ScreenRect a, ScreenRect b) => ScreenLayout.Overlap(a, b);
 
     [Theory]
     [InlineData(11, false, false, false)]

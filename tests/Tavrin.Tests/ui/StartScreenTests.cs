@@ -187,4 +187,31 @@ public class StartScreenTests
         Assert.Equal(MenuGame.StartScreen, game.ActiveScene);
         Assert.True(game.IsShown("RankBadge"));
     }
+
+    /// <summary>One-line texts that do not shrink to fit, wider than their boxes (at 1280×720 a canvas unit is a pixel).</summary>
+    internal static List<string> TextsWiderThanTheirBoxes()
+    {
+        var wide = new List<string>();
+        foreach (var text in SceneObject.FindAllComponents<TextWidget>())
+        {
+            if (!text.SceneObject.ActiveInHierarchy || text.Wrap || text.BestFit || text.Text.Length == 0) continue;
+            var box = WidgetSystem.ScreenRectOf(text.SceneObject);
+            float needs = text.Measure().X;
+            if (needs > box.Width + 1f) wide.Add($"{text.SceneObject.Name} \"{text.Text}\" needs {needs:0} of {box.Width:0}");
+        }
+        return wide;
+    }
+
+    [Theory]
+    [InlineData(MenuGame.StartScreen)]
+    [InlineData(MenuGame.MainMenu)]
+    public void Every_one_line_text_of_the_menu_fits_its_box(string scene)
+    {
+        using var game = new MenuGame();
+        if (scene == MenuGame.StartScreen) game.OpenStartScreenAsReturningPlayer();
+        else game.Open(scene);
+        game.Step();
+        var wide = TextsWiderThanTheirBoxes();
+        Assert.True(wide.Count == 0, string.Join("\n", wide));
+    }
 }

@@ -205,4 +205,27 @@ public class StoryIntroTests
         game.Step();
         Assert.Equal("", line.Text);
     }
+
+    public static TheoryData<int, int> Shapes()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (w, h) in ScreenLayout.Shapes) data.Add(w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void At_every_window_size_the_captions_stay_on_screen_and_clear_of_the_story_column(int width, int height)
+    {
+        using var game = new MenuGame(width, height);
+        game.Open(MenuGame.StartScreen);
+        game.WaitUntil(() => game.IsShown("StoryScreen_01"), 1.5, "the first picture");
+        var column = WidgetSystem.ScreenRectOf(game.Get("StoryScreen_01").Transform.Find("ColumnShade")!.SceneObject);
+        foreach (var caption in Captions)
+        {
+            var r = WidgetSystem.ScreenRectOf(game.Get(caption));
+            ScreenLayout.AssertInside(r, width, height, caption);
+            Assert.True(r.X + r.Width <= column.X, $"{caption} at {r} ends left of the story column {column} at {width}×{height}");
+        }
+    }
 }
