@@ -168,7 +168,7 @@ public static class SoundHelpers
     public static void ButtonPushSound()
     {
         var channel = Channel(23);
-        if (channel != null) channel.Pitch = Randomness.Range(0.9f, 1.05f);
+        if (channel != null) channel.Pitch = Randomness.Looks.Range(0.9f, 1.05f);
         PlaySound(23, true, false);
     }
 
@@ -246,7 +246,7 @@ public static class SoundHelpers
     {
         var channel = Channel(7);
         if (channel == null || channel.IsPlaying || SceneObject.FindWithTag("EvilMan") == null) return;
-        channel.Clip = tauntClips?[Randomness.Range(0, 10)];
+        channel.Clip = tauntClips?[Randomness.Looks.Range(0, 10)];
         channel.Pitch = 1f;
         channel.Volume = 0.8f;
         channel.Play();
@@ -257,7 +257,7 @@ public static class SoundHelpers
     {
         var channel = Channel(30);
         if (channel == null) return;
-        channel.Clip = ambientClips?[Randomness.Range(0, 10)];
+        channel.Clip = ambientClips?[Randomness.Looks.Range(0, 10)];
         channel.Pitch = 1f;
         channel.Stop();
         channel.Play();

@@ -20,7 +20,7 @@ public sealed class ButtonWobble : Behaviour
 
     protected override void Start()
     {
-        randomFactor = Randomness.Range(0f, 3.14f);
+        randomFactor = Randomness.Looks.Range(0f, 3.14f);
         OriginalScaleX = Transform.LocalScale.X;
         OriginalScaleY = Transform.LocalScale.Y;
     }

@@ -17,7 +17,7 @@ public sealed class ExplosiveBarrel : Behaviour
     protected override void Start()
     {
         startScale = Transform.LocalScale;
-        randomOffset = Randomness.Range(0f, 360f);
+        randomOffset = Randomness.Looks.Range(0f, 360f);
     }
 
     protected override void FixedUpdate() =>

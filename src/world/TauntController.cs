@@ -10,7 +10,7 @@ public static class TauntController
 {
     public static int counter;
 
-    public static void Reset() => counter = Randomness.Range(1, 3);
+    public static void Reset() => counter = Randomness.Looks.Range(1, 3);
 
     public static void Taunt()
     {

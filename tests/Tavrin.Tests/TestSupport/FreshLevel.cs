@@ -19,6 +19,22 @@ public static class FreshLevel
         return player;
     }
 
+    /// <summary>
+    /// Closes the cards over the results, fixes the chance again as its own test fixes it before the next level loads,
+    /// presses Next, and watches out and closes the house advertisement that comes with a level every few wins.
+    /// </summary>
+    public static void PressNext(TestGame game, LevelPlayer player)
+    {
+        player.CloseOverlays();
+        Randomness.Seed(1);
+        TutorialLevelTests.PressNext(player);
+        player.LevelEntered();
+        player.StepUntil(() => ServiceScreensDriver.IsOpen("HouseInterstitial"), 0.5);
+        if (!ServiceScreensDriver.IsOpen("HouseInterstitial")) return;
+        game.StepSeconds(HouseInterstitial.CloseAfterSeconds + 0.1);
+        ServiceScreensDriver.Tap(game, "AdCloseButton");
+    }
+
     /// <summary>Every live body of the level but the catapult's own and those <paramref name="skip"/> names, with its exact pose, one a line.</summary>
     public static string Poses(Func<RigidBody, bool>? skip = null) => string.Join("\n", SceneObject.FindAllComponents<RigidBody>()
         .Where(b => b.SceneObject.IsAlive && b.Transform.Root.SceneObject.Name != GameController.CatapultName && !(skip?.Invoke(b) ?? false))

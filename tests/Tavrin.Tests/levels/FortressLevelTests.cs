@@ -33,9 +33,9 @@ public class FortressLevelTests
         { KingsInACrateStack, new[] { "rock:-0.5:-0.08:0.99", "rock:-3.4:-0.05:1.00", Short, Short, Short, "rock:4.4:-0.60:1.00" }, 2 },
         // Into the stage under its two kings, a lob behind the back left tower, the keep's king, and the king behind the
         // front right tower.
-        { KingsInHiding, new[] { "rock:1.1:-0.93:0.88", "rock:6.2:-0.22:0.97", "rock:-1.9:-0.90:0.96", "rock:-7.7:-0.65:0.87" }, 3 },
-        // After a wide miss the last king needs a rock of his own past the tower's side.
-        { KingsInHiding, new[] { "rock:1.1:-0.93:0.88", "rock:6.2:-0.22:0.97", "rock:-1.9:-0.90:0.96", Wide, "rock:-7.2:-0.90:0.87" }, 2 },
+        { KingsInHiding, new[] { "rock:1.1:-0.93:0.88", "rock:6.0:-0.22:0.99", "rock:-1.9:-0.90:0.96", "rock:-7.7:-0.65:0.87" }, 3 },
+        // A wide miss first, then the same four rocks.
+        { KingsInHiding, new[] { Wide, "rock:1.1:-0.93:0.88", "rock:6.0:-0.22:0.99", "rock:-1.9:-0.90:0.96", "rock:-7.7:-0.65:0.87" }, 2 },
         // A flat rock up the lane through the barricade into the barrel, then the king past the archway, then the ledge.
         { ADarkAlley, new[] { "rock:-0.2:-0.90:0.73", "rock:0.0:-0.30:0.96", "rock:2.8:-0.30:0.94" }, 3 },
         { ADarkAlley, new[] { "rock:-0.2:-0.90:0.73", "rock:0.0:-0.30:0.96", Short, Short, Short, "rock:2.8:-0.30:0.94" }, 1 },

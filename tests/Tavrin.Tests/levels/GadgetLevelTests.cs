@@ -34,8 +34,8 @@ public class GadgetLevelTests : IDisposable
         { Quintains, new[] { Miss, Miss, "rock:20:-0.9:0.9", "rock:2:-0.9:0.95", "rock:-16.5:-0.9:0.9" }, 1 },
         // A rock into each side island's charge: each blast throws its king and a man of the middle island into the drop.
         { FlyingKings, new[] { "rock:6.8:-0.6:0.95", "rock:-6.8:-0.6:0.95" }, 3 },
-        // Two misses, each side king struck where he stands, then one charge for the middle island.
-        { FlyingKings, new[] { Miss, Miss, "rock:10.5:-0.4:0.95", "rock:-10.5:-0.4:0.95", "rock:6.8:-0.6:0.95" }, 1 },
+        // Two misses, then a rock at each side king where he stands; the middle island's men go down with them.
+        { FlyingKings, new[] { Miss, Miss, "rock:10.5:-0.4:0.95", "rock:-10.5:-0.40:0.96" }, 1 },
     };
 
     static string SceneText(string scene) => File.ReadAllText(Path.Combine(Assets.Root, "scenes", scene + ".scene.json"));
@@ -179,11 +179,7 @@ public class GadgetLevelTests : IDisposable
     public void A_fresh_profile_plays_from_the_first_tutorial_through_the_next_button_to_the_portals_and_wins_them()
     {
         using var game = new TestGame();
-        GameSettingHelpers.ResetForNewProcess();
-        ServicesReset.ForNewProcess();
-        Randomness.Seed(1);
-        var player = new LevelPlayer(game.Host);
-        player.Load(LevelHelpers.StartLevel);
+        var player = FreshLevel.Open(game, LevelHelpers.StartLevel);
         // Each level's winning list, then rocks aimed at what may be left standing should chance leave a man up.
         var course = new (string Scene, string[] Shots, string[] Then)[]
         {
@@ -207,15 +203,7 @@ public class GadgetLevelTests : IDisposable
             }
             Assert.Equal((scene, "won"), (scene, result.Result));
             if (scene == Portals) break;
-            TutorialLevelTests.PressNext(player);
-            player.LevelEntered();
-            // Every third win a house advertisement comes as the next level starts: watched out and closed.
-            player.StepUntil(() => ServiceScreensDriver.IsOpen("HouseInterstitial"), 0.5);
-            if (ServiceScreensDriver.IsOpen("HouseInterstitial"))
-            {
-                game.StepSeconds(HouseInterstitial.CloseAfterSeconds + 0.1);
-                ServiceScreensDriver.Tap(game, "AdCloseButton");
-            }
+            FreshLevel.PressNext(game, player);
         }
         // Through to the portals, won there with the clever list.
         Assert.Equal(GameSettingHelpers.ThreeStarsLevel, LevelHelpers.Levels[Portals].status);

@@ -20,8 +20,8 @@ public class MirrorLevelTests : IDisposable
     public static TheoryData<string, string[], int> Wins => new()
     {
         // Into the river portal onto the crag castle's guard and king, then the valley castle's guard and king.
-        { MirrorMirror, new[] { "rock:-0.9:-0.64:0.77", "rock:17.6:-0.58:1.00", "rock:25.9:-0.33:0.98" }, 3 },
-        { MirrorMirror, new[] { Miss, Miss, "rock:-0.9:-0.64:0.77", "rock:17.6:-0.58:1.00", "rock:7.1:-0.76:0.94", "rock:25.9:-0.33:0.98" }, 1 },
+        { MirrorMirror, new[] { "rock:-0.9:-0.64:0.77", "rock:17.6:-0.58:1.00", "rock:26.1:-0.33:0.98" }, 3 },
+        { MirrorMirror, new[] { Miss, Miss, "rock:-0.9:-0.64:0.77", "rock:17.6:-0.58:1.00", "rock:7.1:-0.76:0.94", "rock:26.1:-0.33:0.98" }, 1 },
         // Into the sea stack's portal: down the keep through the king inside and out onto the jetty king; then the yard king.
         { InAndOut, new[] { "rock:23.0:-0.59:0.83", "rock:0:0:0.9" }, 3 },
         // A miss, the yard and keep kings struck over the wall, a rock short, then the portal for the jetty king.

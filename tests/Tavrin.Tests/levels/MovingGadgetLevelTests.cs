@@ -42,7 +42,7 @@ public class MovingGadgetLevelTests
         // way out, the right guard on the way out after that.
         { ExpressDelivery, new[] { "wait:6.6", Post, "wait:0.6", Post, "wait:17", Post }, 3 },
         // The search's list: a high lob onto the king, the keep's and the curtain's top stones down into the guards' cells.
-        { ExpressDelivery, new[] { "rock:-0.8:-0.35:0.98", "rock:-4.4:-0.28:0.99", "rock:4.4:-0.10:0.97" }, 3 },
+        { ExpressDelivery, new[] { "rock:-0.8:-0.35:0.98", "rock:-5.1:-0.28:0.98", "rock:4.4:-0.10:0.97" }, 3 },
         // Rocks into the portal without a thought for the express: two guards in four, then a wait for the king.
         { ExpressDelivery, new[] { Post, Post, Post, Post, "wait:17.3", Post }, 1 },
         // The target before the drum: the spinner's arms sweep all four guards off their columns; then the king.

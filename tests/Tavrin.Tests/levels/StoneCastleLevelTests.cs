@@ -22,7 +22,7 @@ public class StoneCastleLevelTests
     static readonly string[] TowerBest = { "rock:0.1:-0.53:0.97", "rock:-3.4:-0.60:0.91" };
     static readonly string[] HighTowersBest = { "rock:4.3:-1.18:0.98", "rock:-8.9:-0.60:0.96", "rock:13.8:-0.30:0.98" };
     static readonly string[] CratesBest = { "rock:-6.1:-0.40:1.00", "rock:8.2:-0.72:1.00", "rock:-0.5:-0.32:0.99" };
-    static readonly string[] HiveBest = { "rock:-0.7:-0.58:0.99", "rock:1.2:-0.63:1.00", "rock:-0.3:-0.70:0.97", "rock:11.3:-1.20:0.96" };
+    static readonly string[] HiveBest = { "rock:-0.7:-0.58:0.99", "rock:1.2:-0.63:1.00", "rock:-0.3:-0.70:0.98", "rock:11.3:-1.20:0.96" };
 
     static string[] AfterMisses(int misses, string[] shots) => Enumerable.Repeat(Miss, misses).Concat(shots).ToArray();
 
