@@ -33,7 +33,10 @@ public sealed class FieldKinds : Behaviour
     public Wave? wave;
     public WidgetEvent pressed = new();
     public float Speed { get; set; }
+    // Set by the scene file only.
+#pragma warning disable CS0649
     [SerializeField] int secret;
+#pragma warning restore CS0649
     public int Secret => secret;
 
     public int calls;

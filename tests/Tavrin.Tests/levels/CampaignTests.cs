@@ -40,7 +40,8 @@ public class CampaignTests : IDisposable
     {
         var lists = ThreeStarLists();
         var campaign = LevelHelpers.Levels.Values.Where(l => l.id >= LevelHelpers.Levels[LevelHelpers.StartLevel].id).OrderBy(l => l.id).ToList();
-        Assert.Empty(campaign.Select(l => l.name).Where(name => !lists.ContainsKey(name)));
+        var unlisted = campaign.Select(l => l.name).Where(name => !lists.ContainsKey(name)).ToList();
+        Assert.True(unlisted.Count == 0, "no three-star list for " + string.Join(", ", unlisted));
 
         using var game = new TestGame();
         var player = FreshLevel.Open(game, LevelHelpers.StartLevel);
