@@ -6,12 +6,17 @@ namespace Tavrin;
 
 /// <summary>
 /// "Achievement unlocked" at the top of the screen for a few seconds of real time; several stack downwards. It lives
-/// across a scene load, so an unlock at the end of a level is still seen on the next screen.
+/// across a scene load, so an unlock at the end of a level is still seen on the next screen. In a window too narrow
+/// for it between a level's score and coins (4:3), it comes in just under them.
 /// </summary>
 public sealed class AchievementToast : Behaviour, IServiceDialog
 {
     public const float ShowSeconds = 3.5f;
     const float StackStep = 104f;
+
+    /// <summary>The panels along the top of a level's display that a toast must not cover.</summary>
+    static readonly string[] TopBar = { "ScorePanel", "CoinPanel", "HUDPauseIconImage" };
+    const float GapUnderTopBar = 10f;
 
     static readonly List<AchievementToast> showing = new();
 
@@ -28,7 +33,11 @@ public sealed class AchievementToast : Behaviour, IServiceDialog
 
         showing.RemoveAll(t => t.SceneObject is not { IsAlive: true });
         var banner = ServiceScreens.Child(SceneObject, "ToastBanner")?.GetComponent<WidgetRect>();
-        if (banner != null) banner.Offset -= new Vector2(0, StackStep * showing.Count);
+        if (banner != null)
+        {
+            KeepClearOfTheTopBar(banner);
+            banner.Offset -= new Vector2(0, StackStep * showing.Count);
+        }
         showing.Add(this);
         StartRoutine(Show());
     }
@@ -51,6 +60,23 @@ public sealed class AchievementToast : Behaviour, IServiceDialog
             yield return Wait.Frame;
         }
         Destroy(SceneObject);
+    }
+
+    /// <summary>Moves the banner down under whichever of the level's top panels it would cover.</summary>
+    void KeepClearOfTheTopBar(WidgetRect banner)
+    {
+        // Screen rectangles count up from the bottom of the window.
+        var rect = WidgetSystem.ScreenRectOf(banner.SceneObject);
+        float down = 0f;
+        foreach (var name in TopBar)
+        {
+            if (SceneObject.Find(name) is not { ActiveInHierarchy: true } panel) continue;
+            var r = WidgetSystem.ScreenRectOf(panel);
+            bool covers = rect.X < r.X + r.Width && r.X < rect.X + rect.Width && rect.Y < r.Y + r.Height && r.Y < rect.Y + rect.Height;
+            if (covers) down = Math.Max(down, rect.Y + rect.Height - r.Y);
+        }
+        float scale = GetComponent<Canvas>()?.Scale ?? 1f;
+        if (down > 0f && scale > 0f) banner.Offset -= new Vector2(0, down / scale + GapUnderTopBar);
     }
 
     protected override void OnDestroy() => showing.Remove(this);

@@ -510,6 +510,32 @@ public class HUDControllerTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void Achievement_toasts_come_in_at_the_top_clear_of_the_score_coins_and_pause_button_and_under_them_in_a_narrow_window(int width, int height)
+    {
+        using var game = OpenAt(width, height);
+        var banners = new List<ScreenRect>();
+        foreach (var id in new[] { "RoundOneCleared", "RoundOneCleared" })
+        {
+            var toast = SceneObject.Instantiate(Resources.LoadTemplate("prefabs/services/AchievementToast"), Vector3.Zero, Quaternion.Identity);
+            toast.GetComponent<AchievementToast>()!.Open(new AchievementUnlocked(id, DateTime.UtcNow));
+            game.Driver.StepSeconds(0.5);
+            banners.Add(WidgetSystem.ScreenRectOf(toast.Transform.FindDeep("ToastBanner")!.SceneObject));
+        }
+
+        foreach (var banner in banners)
+        {
+            ScreenLayout.AssertInside(banner, width, height, "the toast");
+            foreach (var other in new[] { "ScorePanel", "CoinPanel", "HUDPauseIconImage" })
+                Assert.False(Overlap(banner, WidgetSystem.ScreenRectOf(game.Get(other))), $"the toast {banner} overlaps {other} at {width}×{height}");
+        }
+        Assert.False(Overlap(banners[0], banners[1]), "two toasts stack");
+        // Where there is room between the panels (16:9 and wider) the first one stays at the very top.
+        bool room = width * 720f / height >= 1270f;
+        Assert.Equal(room, banners[0].Y + banners[0].Height > height - 20f * height / 720f);
+    }
+
     [Fact]
     public void Every_one_line_text_of_the_level_display_and_the_pause_menu_fits_its_box()
     {
