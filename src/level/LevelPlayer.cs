@@ -118,13 +118,14 @@ public sealed class LevelPlayer
 
     /// <summary>
     /// Waits until the level has started and takes the pointer: the intro flight over, the review prompt of a level that
-    /// asks for one answered "Not now", the game not paused.
+    /// asks for one answered "Not now", a house advertisement watched out and closed, the game not paused.
     /// </summary>
     public void WaitUntilReady(double maxSeconds = 30)
     {
         WaitUntil(() =>
         {
             AnswerReviewPrompt();
+            CloseAdvertisement();
             return Controller?.ammoController != null && !IntroPlaying && !ReviewPromptDue && Time.TimeScale > 0f;
         }, maxSeconds, "the level ready to play");
         Step();
@@ -156,6 +157,16 @@ public sealed class LevelPlayer
             dialog.NotNow();
             Step();
         }
+    }
+
+    public const string AdvertisementCloseButtonName = "AdCloseButton";
+
+    /// <summary>Closes the house advertisement a level may open with, once its close button shows, as a player does.</summary>
+    public void CloseAdvertisement()
+    {
+        if (SceneObject.FindComponent<HouseInterstitial>() == null) return;
+        if (SceneObject.Find(AdvertisementCloseButtonName) is { ActiveInHierarchy: true } close)
+            Click(WidgetSystem.ScreenRectOf(close).Center);
     }
 
     /// <summary>The level in the scene now has been waited for with <see cref="WaitUntilReady"/>.</summary>

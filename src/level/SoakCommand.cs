@@ -127,12 +127,22 @@ public static class SoakCommand
 
         void Start()
         {
+            StartProcess();
+            OpenLevelSelect();
+        }
+
+        void StartProcess()
+        {
             host = new HeadlessHost(new HostOptions { DataFolder = folder, LockWait = lockWait });
             if (GameBoot.DataFolderProblem is { } problem) throw new InvalidOperationException(problem);
             GameSettingHelpers.ResetForNewProcess();
             player = new LevelPlayer(host);
             errorsSeen = 0;
-            host.LoadScene(LevelSelect);
+        }
+
+        void OpenLevelSelect()
+        {
+            host!.LoadScene(LevelSelect);
             Player.Step(2);
         }
 
@@ -143,9 +153,11 @@ public static class SoakCommand
             // Disposing the host quits the game, which saves.
             host!.Dispose();
             var before = ProfileSnapshot.OfMemory();
-            Start();
+            StartProcess();
+            // Read before the start screen opens: it counts its own visit at once.
             GameSettingHelpers.Load();
             Compare(before, ProfileSnapshot.OfMemory(), "after a restart");
+            OpenLevelSelect();
         }
 
         public void Dispose()

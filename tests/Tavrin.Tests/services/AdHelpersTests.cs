@@ -75,6 +75,22 @@ public class AdHelpersTests : IDisposable
     }
 
     [Fact]
+    public void A_player_waiting_for_a_level_that_opens_with_the_advertisement_watches_it_out_closes_it_and_plays()
+    {
+        using var game = NewGame();
+        After(game, "win win win win", "Level_08_Scene");
+        var player = new LevelPlayer(game.Host);
+        player.Load("Level_10_Scene");
+
+        player.WaitUntilReady();
+
+        Assert.Single(Ads(game).Shown);
+        Assert.False(ServiceScreensDriver.IsOpen("HouseInterstitial"));
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.True(player.IsReady);
+    }
+
+    [Fact]
     public void A_due_advertisement_that_is_not_ready_keeps_the_counter_for_the_next_level()
     {
         using var game = NewGame();
