@@ -21,18 +21,14 @@ public static class FreshLevel
 
     /// <summary>
     /// Closes the cards over the results, fixes the chance again as its own test fixes it before the next level loads,
-    /// presses Next, and watches out and closes the house advertisement that comes with a level every few wins.
+    /// and presses Next. A house advertisement the next level opens with is closed by the wait for the level.
     /// </summary>
-    public static void PressNext(TestGame game, LevelPlayer player)
+    public static void PressNext(LevelPlayer player)
     {
         player.CloseOverlays();
         Randomness.Seed(1);
         TutorialLevelTests.PressNext(player);
         player.LevelEntered();
-        player.StepUntil(() => ServiceScreensDriver.IsOpen("HouseInterstitial"), 0.5);
-        if (!ServiceScreensDriver.IsOpen("HouseInterstitial")) return;
-        game.StepSeconds(HouseInterstitial.CloseAfterSeconds + 0.1);
-        ServiceScreensDriver.Tap(game, "AdCloseButton");
     }
 
     /// <summary>Every live body of the level but the catapult's own and those <paramref name="skip"/> names, with its exact pose, one a line.</summary>

@@ -52,7 +52,7 @@ public class CampaignTests : IDisposable
             var result = PlayCommand.Play(player, lists[level.name].Select(Shot.Parse).ToList());
             Assert.Equal((level.name, "won", 3), (level.name, result.Result, result.Stars));
             if (level == campaign[^1]) break;
-            FreshLevel.PressNext(game, player);
+            FreshLevel.PressNext(player);
         }
 
         Assert.Equal(3 * campaign.Count, LevelHelpers.GetRating());

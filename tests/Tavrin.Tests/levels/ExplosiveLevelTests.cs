@@ -114,7 +114,7 @@ public class ExplosiveLevelTests
             Assert.Equal(scene, game.Engine.ActiveSceneName);
             var result = PlayCommand.Play(player, shots.Select(Shot.Parse).ToList());
             Assert.Equal(("won", 3), (result.Result, result.Stars));
-            FreshLevel.PressNext(game, player);
+            FreshLevel.PressNext(player);
         }
         Assert.Equal(GameSettingHelpers.UnlockedLevel, LevelHelpers.Levels["Level_10_Scene"].status);
         // Until the portals' scene is in the game, its slot opens the level select instead.

@@ -203,7 +203,7 @@ public class GadgetLevelTests : IDisposable
             }
             Assert.Equal((scene, "won"), (scene, result.Result));
             if (scene == Portals) break;
-            FreshLevel.PressNext(game, player);
+            FreshLevel.PressNext(player);
         }
         // Through to the portals, won there with the clever list.
         Assert.Equal(GameSettingHelpers.ThreeStarsLevel, LevelHelpers.Levels[Portals].status);

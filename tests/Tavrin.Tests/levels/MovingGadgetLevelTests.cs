@@ -74,18 +74,7 @@ public class MovingGadgetLevelTests
     [InlineData(KnockEmDead, 5)]
     [InlineData(InPlainSight, 5)]
     public void Rocks_that_all_land_short_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
-    {
-        using var game = new TestGame();
-        var player = Open(game, scene);
-        player.WaitUntilReady();
-        // The player is down to the last three rocks.
-        AmmoController.RockCountDown = 3;
-        GameController.UpdateDisplay();
-
-        var result = PlayCommand.Play(player, new[] { "rock:-10:-0.5:0.3", Short, "rock:10:-0.5:0.3" }.Select(Shot.Parse).ToList());
-
-        Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
-    }
+        => FreshLevel.LosesWithLastRocks(scene, evilMen, new[] { "rock:-10:-0.5:0.3", Short, "rock:10:-0.5:0.3" });
 
 
     [Theory]

@@ -64,18 +64,7 @@ public class StoneCastleLevelTests
     [InlineData(CrateStackFun, 4)]
     [InlineData(TheHive, 8)]
     public void Rocks_that_all_land_short_lose_the_level_with_every_evil_man_alive(string scene, int evilMen)
-    {
-        using var game = new TestGame();
-        var player = Open(game, scene);
-        player.WaitUntilReady();
-        // The player is down to the last three rocks.
-        AmmoController.RockCountDown = 3;
-        GameController.UpdateDisplay();
-
-        var result = PlayCommand.Play(player, new[] { Miss, Miss, Miss }.Select(Shot.Parse).ToList());
-
-        Assert.Equal(("lost", 0, evilMen), (result.Result, result.Stars, result.EvilMenLeft));
-    }
+        => FreshLevel.LosesWithLastRocks(scene, evilMen, new[] { Miss, Miss, Miss });
 
     [Theory]
     [InlineData(KingsOfTheValley)]
